@@ -1,0 +1,121 @@
+using System.Net.NetworkInformation;
+using System.Reflection;
+
+namespace Engine;
+
+public enum AppPlatform
+{
+    LinuxDesktop,
+    WindowsDesktop,
+    MacDesktop,
+    Android,
+    IPhone,
+    WebGL,
+}
+
+public enum Reachability
+{
+    NotReachable = 0,
+    Carrier = 1,
+    LocalNetwork = 2,
+}
+
+/// <summary>Application services: folders, platform, build flags, network reachability and quit.</summary>
+public static class App
+{
+    private static string _persistent = DefaultPersistent();
+
+    public static string PersistentDataPath
+    {
+        get => _persistent;
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            _persistent = Path.GetFullPath(value);
+            Settings.Reset();
+        }
+    }
+
+    /// <summary>The read-only assets shipped with the program.</summary>
+    public static string PackagedAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "PackagedAssets");
+
+    /// <summary>The program's own data folder.</summary>
+    public static string DataPath { get; set; } = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+
+    /// <summary>When set, the platform the program reports instead of the one it runs on.</summary>
+    public static AppPlatform? PlatformOverride { get; set; }
+
+    public static AppPlatform Platform => PlatformOverride ?? (OperatingSystem.IsWindows() ? AppPlatform.WindowsDesktop
+        : OperatingSystem.IsMacOS() ? AppPlatform.MacDesktop : AppPlatform.LinuxDesktop);
+
+    public static bool IsDebugBuild { get; set; } = IsEntryDebug();
+
+    /// <summary>True while a world runs; cleared after the quit notices.</summary>
+    public static bool IsPlaying { get; set; } = true;
+
+    public static bool IsEditor => false;
+
+    public static bool IsQuitting { get; private set; }
+
+    /// <summary>When set, the reachability reported instead of the machine's.</summary>
+    public static Reachability? NetworkReachabilityOverride { get; set; }
+
+    public static Reachability NetworkReachability => NetworkReachabilityOverride ?? ReadReachability();
+
+    /// <summary>Sends the quit notice to every live component, then asks the loop to end. Settings are already on disk.</summary>
+    public static void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        foreach (var b in World.Behaviours.ToArray())
+        {
+            if (b.IsDestroyed) continue;
+            try
+            {
+                b.OnQuit();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, b);
+            }
+        }
+        IsPlaying = false;
+        FrameLoop.QuitRequested = true;
+    }
+
+    private static Reachability ReadReachability()
+    {
+        try
+        {
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus != OperationalStatus.Up || ni.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+                return ni.NetworkInterfaceType is NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2
+                    ? Reachability.Carrier
+                    : Reachability.LocalNetwork;
+            }
+        }
+        catch (NetworkInformationException)
+        {
+        }
+        return Reachability.NotReachable;
+    }
+
+    private static string DefaultPersistent() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "GameShell");
+
+    private static bool IsEntryDebug()
+    {
+        var a = Assembly.GetEntryAssembly();
+        var d = a?.GetCustomAttribute<System.Diagnostics.DebuggableAttribute>();
+        return d?.IsJITTrackingEnabled ?? false;
+    }
+
+    internal static void Reset()
+    {
+        IsQuitting = false;
+        IsPlaying = true;
+        NetworkReachabilityOverride = null;
+        PlatformOverride = null;
+    }
+}
