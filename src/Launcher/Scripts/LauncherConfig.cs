@@ -1,0 +1,147 @@
+using System.Net;
+using System.Text.Json;
+
+/// <summary>A malformed configuration file or value. The message names the file and the key, never a secret value.</summary>
+public sealed class LauncherConfigException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>The sign-in account the desktop stand-in host answers with.</summary>
+public sealed record TestAccount(string Name, string Email, string UserId, string Token);
+
+/// <summary>
+/// The launcher's configuration, read from launcher.json: download server origin (empty: the embedded
+/// server), text decryptor key and initialisation vector, server-line access code, bundle key byte,
+/// code-signing public key, platform override and the stand-in host's test account.
+/// </summary>
+public sealed class LauncherConfig
+{
+    public const string FileName = "launcher.json";
+
+    /// <summary>The configuration in force; the program sets it at start.</summary>
+    public static LauncherConfig Current { get; set; } = new();
+
+    /// <summary>"https://host[:port]" or, for a loopback host only, "http://..."; empty for the embedded server.</summary>
+    public string Server { get; init; } = "";
+
+    public string TextKey { get; init; } = "Sh3l1Key";
+
+    public string TextIv { get; init; } = "Sh3l1IvX";
+
+    public int LineAccessCode { get; init; } = 20240601;
+
+    public byte BundleKey { get; init; } = 0x5A;
+
+    /// <summary>Base64 of the P-256 public key (SubjectPublicKeyInfo) that signs the game code; empty: the development key.</summary>
+    public string CodePublicKey { get; init; } = "";
+
+    /// <summary>"Android", "IPhone", "WebGL" or "PC"; empty for the machine's own.</summary>
+    public string Platform { get; init; } = "";
+
+    public TestAccount? TestAccount { get; init; }
+
+    public static LauncherConfig Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new LauncherConfigException($"Configuration file '{path}' cannot be read: {ex.Message}", ex);
+        }
+        return Parse(text, path);
+    }
+
+    public static LauncherConfig Parse(string json, string source = FileName)
+    {
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            throw new LauncherConfigException($"Configuration file '{source}' is not valid JSON (line {ex.LineNumber + 1}).", ex);
+        }
+        if (root.ValueKind != JsonValueKind.Object) throw new LauncherConfigException($"Configuration file '{source}': the top level must be an object.");
+        var d = new LauncherConfig();
+        var known = new HashSet<string>(StringComparer.Ordinal) { "server", "textKey", "textIv", "lineAccessCode", "bundleKey", "codePublicKey", "platform", "testAccount" };
+        foreach (var p in root.EnumerateObject())
+            if (!known.Contains(p.Name)) throw new LauncherConfigException($"Configuration file '{source}': unknown key '{p.Name}'.");
+        var config = new LauncherConfig
+        {
+            Server = Str(root, "server", d.Server, source),
+            TextKey = Str(root, "textKey", d.TextKey, source),
+            TextIv = Str(root, "textIv", d.TextIv, source),
+            LineAccessCode = Int(root, "lineAccessCode", d.LineAccessCode, source),
+            BundleKey = (byte)IntRange(root, "bundleKey", d.BundleKey, 0, 255, source),
+            CodePublicKey = Str(root, "codePublicKey", d.CodePublicKey, source),
+            Platform = Str(root, "platform", d.Platform, source),
+            TestAccount = Account(root, source),
+        };
+        config.Validate(source);
+        return config;
+    }
+
+    /// <summary>Checks every value; the first bad one fails with a message naming its key.</summary>
+    public void Validate(string source = FileName)
+    {
+        CheckOrigin(Server, source);
+        if (!IsAscii8(TextKey)) throw new LauncherConfigException($"Configuration file '{source}': 'textKey' must be exactly 8 ASCII characters.");
+        if (!IsAscii8(TextIv)) throw new LauncherConfigException($"Configuration file '{source}': 'textIv' must be exactly 8 ASCII characters.");
+        if (LineAccessCode is < 10000000 or > 99999999) throw new LauncherConfigException($"Configuration file '{source}': 'lineAccessCode' must be a number of 8 digits.");
+        if (Platform is not ("" or "Android" or "IPhone" or "WebGL" or "PC"))
+            throw new LauncherConfigException($"Configuration file '{source}': 'platform' must be one of Android, IPhone, WebGL, PC or empty.");
+        if (CodePublicKey.Length > 0)
+        {
+            try
+            {
+                Convert.FromBase64String(CodePublicKey);
+            }
+            catch (FormatException ex)
+            {
+                throw new LauncherConfigException($"Configuration file '{source}': 'codePublicKey' is not Base64.", ex);
+            }
+        }
+    }
+
+    /// <summary>An origin is https, or http for a loopback host, with no path, query or trailing '/'.</summary>
+    public static void CheckOrigin(string origin, string source = FileName)
+    {
+        if (origin.Length == 0) return;
+        if (!Uri.TryCreate(origin, UriKind.Absolute, out var uri))
+            throw new LauncherConfigException($"Configuration '{source}': server '{origin}' is not an absolute address.");
+        var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && loopback))
+            throw new LauncherConfigException($"Configuration '{source}': server '{origin}' must use https (plain http is allowed only for a loopback host).");
+        if (origin.EndsWith('/') || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            throw new LauncherConfigException($"Configuration '{source}': server '{origin}' must be an origin only, without a path or a trailing '/'.");
+    }
+
+    private static bool IsAscii8(string s) => s.Length == 8 && s.All(c => c is >= ' ' and <= '~');
+
+    private static string Str(JsonElement root, string key, string fallback, string source)
+    {
+        if (!root.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+        if (v.ValueKind != JsonValueKind.String) throw new LauncherConfigException($"Configuration file '{source}': '{key}' must be a text.");
+        return v.GetString()!;
+    }
+
+    private static int Int(JsonElement root, string key, int fallback, string source) => IntRange(root, key, fallback, int.MinValue, int.MaxValue, source);
+
+    private static int IntRange(JsonElement root, string key, int fallback, int min, int max, string source)
+    {
+        if (!root.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i) || i < min || i > max)
+            throw new LauncherConfigException($"Configuration file '{source}': '{key}' must be a whole number from {min} to {max}.");
+        return i;
+    }
+
+    private static TestAccount? Account(JsonElement root, string source)
+    {
+        if (!root.TryGetProperty("testAccount", out var a) || a.ValueKind == JsonValueKind.Null) return null;
+        if (a.ValueKind != JsonValueKind.Object) throw new LauncherConfigException($"Configuration file '{source}': 'testAccount' must be an object.");
+        return new TestAccount(Str(a, "name", "", source), Str(a, "email", "", source), Str(a, "userId", "", source), Str(a, "token", "", source));
+    }
+}

@@ -1,0 +1,1 @@
+Console.Error.WriteLine("usage: PackageTool build|serve ..."); return 2;
