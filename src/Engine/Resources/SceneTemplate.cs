@@ -101,6 +101,7 @@ public sealed class SceneTemplate : EngineObject
         catch (Exception ex)
         {
             foreach (var (obj, _, _) in built) obj.Building = false;
+            root ??= built.Count > 0 ? built[0].obj : null;
             if (root is not null)
             {
                 if (root.Transform.Parent is not null) root.Transform.DetachFromParentForDestroy();
