@@ -30,7 +30,9 @@ public sealed class ManualClock : IClock
 /// <summary>The machine's monotonic clock, for the program.</summary>
 public sealed class RealClock : IClock
 {
+#pragma warning disable RS0030 // the one place that reads the machine's clock
     private readonly long _start = Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
 
     public double Seconds => Stopwatch.GetElapsedTime(_start).TotalSeconds;
 }
