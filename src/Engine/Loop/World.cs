@@ -10,6 +10,9 @@ public static class World
 
     internal static IClock Clock { get; private set; } = new RealClock();
 
+    /// <summary>Counts resets, so layers that keep their own per-world state (frame hooks, lists) can tell a new world.</summary>
+    public static int Generation { get; private set; }
+
     /// <summary>
     /// Starts a fresh world on <paramref name="clock"/>: every object of the previous one is discarded
     /// without notices, routines and queued work are dropped, and time starts at zero.
@@ -34,6 +37,7 @@ public static class World
         Settings.Reset();
         BuiltinResources.Reset();
         Layers.Reset();
+        Generation++;
     }
 
     /// <summary>Runs the creation step of every component of the active part of the tree that has not had it.</summary>
