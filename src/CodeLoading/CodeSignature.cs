@@ -1,0 +1,33 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace CodeLoading;
+
+/// <summary>
+/// What a code signature covers: the asset address and the SHA-256 digest of the bytes, so a valid
+/// signature cannot be moved to other bytes or to another address.
+/// </summary>
+public static class CodeSignature
+{
+    /// <summary>Length of a signature: r and s of P-256, 32 bytes each.</summary>
+    public const int Length = 64;
+
+    private static readonly byte[] Domain = Encoding.ASCII.GetBytes("shell-code-signature/1");
+
+    public static byte[] Digest(ReadOnlySpan<byte> bytes) => SHA256.HashData(bytes);
+
+    /// <summary>The signed message: domain, address length and address (UTF-8), digest.</summary>
+    internal static byte[] Message(string address, ReadOnlySpan<byte> digest)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (digest.Length != SHA256.HashSizeInBytes) throw new ArgumentException("A digest is 32 bytes of SHA-256.", nameof(digest));
+        var a = Encoding.UTF8.GetBytes(address);
+        var m = new byte[Domain.Length + 4 + a.Length + digest.Length];
+        Domain.CopyTo(m, 0);
+        BinaryPrimitives.WriteInt32BigEndian(m.AsSpan(Domain.Length), a.Length);
+        a.CopyTo(m, Domain.Length + 4);
+        digest.CopyTo(m.AsSpan(Domain.Length + 4 + a.Length));
+        return m;
+    }
+}
