@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
 namespace CodeLoading;
@@ -11,6 +12,8 @@ public static class DevelopmentKey
 {
     public const string PrivateKeyFile = "code-signing-dev.key";
     public const string PublicKeyFile = "code-signing-dev.pub";
+
+    private static readonly object Gate = new();
 
     /// <summary>The folder the key pair lives in by default.</summary>
     public static string DefaultFolder
@@ -27,9 +30,12 @@ public static class DevelopmentKey
     public static CodeSigner Signer(string? folder = null)
     {
         folder ??= DefaultFolder;
-        var signer = CodeSigner.FromPrivateKey(File.ReadAllText(EnsurePrivateKey(folder)));
-        WritePublic(folder, signer.PublicKey);
-        return signer;
+        lock (Gate)
+        {
+            var signer = CodeSigner.FromPrivateKey(File.ReadAllText(EnsurePrivateKey(folder)));
+            WritePublic(folder, signer.PublicKey);
+            return signer;
+        }
     }
 
     /// <summary>The development public key (SubjectPublicKeyInfo), making the pair when there is none yet.</summary>
@@ -50,17 +56,39 @@ public static class DevelopmentKey
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         WriteOwnerOnly(temp, key.ExportPkcs8PrivateKeyPem());
-        try
-        {
-            // Whoever renames first wins; a concurrent maker's key is the one both then use.
-            File.Move(temp, path, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            File.Delete(temp);
-        }
+        // Whoever publishes first wins; another process making a key at the same moment then uses that one.
+        if (!PublishOnce(temp, path)) File.Delete(temp);
         return path;
     }
+
+    /// <summary>Gives <paramref name="temp"/> the name <paramref name="path"/> unless that name exists, atomically.</summary>
+    private static bool PublishOnce(string temp, string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            try
+            {
+                File.Move(temp, path, overwrite: false);
+                return true;
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                return false;
+            }
+        }
+        // A move without overwrite is a check and a rename on Unix; a hard link fails atomically when the name exists.
+        if (link(temp, path) == 0)
+        {
+            File.Delete(temp);
+            return true;
+        }
+        var errno = Marshal.GetLastPInvokeError();
+        if (File.Exists(path)) return false;
+        throw new IOException($"The development signing key cannot be stored in '{path}' (error {errno}).");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int link(string oldPath, string newPath);
 
     private static void WritePublic(string folder, byte[] spki)
     {
