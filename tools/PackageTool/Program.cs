@@ -1,1 +1,18 @@
-Console.Error.WriteLine("usage: PackageTool build|serve ..."); return 2;
+using PackageTool.Serve;
+
+// The package tool: one command per subject, each in its own folder.
+return args.Length == 0 ? Usage() : args[0] switch
+{
+    "serve" => await ServeCommand.RunAsync(args[1..]),
+    // "build" => ...,
+    "-h" or "--help" or "help" => Usage(0),
+    _ => Usage(),
+};
+
+static int Usage(int code = 2)
+{
+    var w = code == 0 ? Console.Out : Console.Error;
+    w.WriteLine("usage: PackageTool <command> [options]");
+    w.WriteLine("  serve --root DIR --port N   serve DIR over HTTP on 127.0.0.1 (HEAD and byte ranges)");
+    return code;
+}

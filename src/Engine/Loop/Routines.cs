@@ -39,6 +39,19 @@ public sealed class RoutineHandle
         if (IsFinished) return;
         State = RoutineState.Stopped;
         Host.RoutineCount--;
+        // A stopped routine still runs its finally blocks, so whatever it holds (requests, files) is released.
+        for (var i = Stack.Count - 1; i >= 0; i--)
+        {
+            if (Stack[i] is not IDisposable d) continue;
+            try
+            {
+                d.Dispose();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, Host);
+            }
+        }
         Stack.Clear();
         Operation = null;
         Awaited = null;

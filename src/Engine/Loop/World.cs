@@ -25,6 +25,7 @@ public static class World
         KeptRoots.Clear();
         Behaviours.Clear();
         DestroyQueue.Clear();
+        WebRequest.CancelAll();
         Clock = clock;
         var start = clock.Seconds;
         Scenes.Reset();

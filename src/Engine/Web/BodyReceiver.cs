@@ -1,0 +1,95 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Takes the body of a web request as it streams in. Every notice comes on the main thread, in order:
+/// the content length (when the reply has one), the chunks, then the completion. A receiver made with a
+/// preallocated buffer gets every chunk in that buffer; otherwise each chunk comes in an array that is
+/// only valid during the call.
+/// </summary>
+public abstract class BodyReceiver : IDisposable
+{
+    /// <summary>Chunk size for receivers without a buffer of their own.</summary>
+    internal const int DefaultChunkSize = 256 * 1024;
+
+    private byte[]? _buffer;
+
+    protected BodyReceiver()
+    {
+    }
+
+    protected BodyReceiver(byte[] preallocatedBuffer)
+    {
+        ArgumentNullException.ThrowIfNull(preallocatedBuffer);
+        if (preallocatedBuffer.Length == 0) throw new ArgumentException("The buffer cannot be empty.", nameof(preallocatedBuffer));
+        _buffer = preallocatedBuffer;
+    }
+
+    /// <summary>True once the whole body has been taken.</summary>
+    public bool IsDone { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    public byte[]? Data => GetData();
+
+    public string? Text => GetText();
+
+    public float Progress => GetProgress();
+
+    internal byte[]? Buffer => _buffer;
+
+    internal int ChunkSize => _buffer?.Length ?? DefaultChunkSize;
+
+    /// <summary>The reply's content length. The base passes it on, cut to 32 bits, to <see cref="ReceiveContentLength"/>.</summary>
+    protected virtual void ReceiveContentLengthHeader(ulong contentLength) => ReceiveContentLength(unchecked((int)contentLength));
+
+    protected virtual void ReceiveContentLength(int contentLength)
+    {
+    }
+
+    /// <summary>One chunk of the body; the first <paramref name="dataLength"/> bytes are valid. False stops the transfer.</summary>
+    protected virtual bool ReceiveData(byte[] data, int dataLength) => true;
+
+    /// <summary>The whole body has arrived.</summary>
+    protected virtual void CompleteContent()
+    {
+    }
+
+    protected virtual float GetProgress() => 0f;
+
+    protected virtual byte[]? GetData() => null;
+
+    /// <summary>The body as text: UTF-8 of <see cref="GetData"/>.</summary>
+    protected virtual string? GetText()
+    {
+        var data = GetData();
+        return data is null ? null : DecodeText(data, data.Length);
+    }
+
+    internal static string DecodeText(byte[] data, int length)
+    {
+        var span = data.AsSpan(0, length);
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    internal void NotifyContentLength(ulong length) => ReceiveContentLengthHeader(length);
+
+    internal bool NotifyData(byte[] data, int length) => ReceiveData(data, length);
+
+    internal void NotifyComplete()
+    {
+        IsDone = true;
+        CompleteContent();
+    }
+
+    /// <summary>Releases what the receiver holds for the client. Safe to call more than once.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        _buffer = null;
+        GC.SuppressFinalize(this);
+    }
+}
