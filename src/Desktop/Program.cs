@@ -1,18 +1,30 @@
+using Desktop;
 using Engine;
 
-// Until the window lands, the program runs the engine headless for a few frames and prints the log.
-EngineLog.Output = Console.Out;
-World.Reset(new ManualClock(1.0 / 60.0));
-var go = new SceneObject("Probe");
-go.AddComponent<Probe>();
-for (var i = 0; i < 3; i++) FrameLoop.Step();
-App.Quit();
-
-internal sealed class Probe : GameComponent
+CommandLine options;
+try
 {
-    public override void OnCreate() => EngineLog.Info("Engine started.");
-
-    public override void OnStart() => EngineLog.Info($"First frame at {GameTime.Time:0.000}s.");
-
-    public override void OnQuit() => EngineLog.Info($"Quit after {GameTime.FrameCount} frames.");
+    options = CommandLine.Parse(args);
+    EngineLog.Output = Console.Out;
+    World.Reset(new RealClock());
+    Startup.Configure(options);
 }
+catch (Exception ex) when (ex is CommandLineException or LauncherConfigException)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 2;
+}
+
+using var window = new WindowLoop("Game");
+try
+{
+    FirstScene.Register();
+    Scenes.Load(FirstScene.Name);
+}
+catch (Exception ex)
+{
+    // The start-up has no one to report to but the console; the window stays open and empty.
+    Console.Error.WriteLine($"Start-up failed: {ex}");
+}
+window.Run();
+return 0;

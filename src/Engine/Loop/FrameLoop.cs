@@ -55,7 +55,7 @@ public static class FrameLoop
         {
             TakeTime();
             Run(FramePhase.Queue, MainThread.Drain);
-            Run(FramePhase.Input, null);
+            Run(FramePhase.Input, UiInput.Process);
             Run(FramePhase.Start, StartPhase);
             Run(FramePhase.Update, UpdatePhase);
             Run(FramePhase.Routines, Routines.ResumeDue);

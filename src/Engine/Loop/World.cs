@@ -39,6 +39,9 @@ public static class World
         BuiltinResources.Reset();
         Layers.Reset();
         Generation++;
+        UiInput.Reset();
+        UiScreen.Reset();
+        SoundSystem.Reset();
     }
 
     /// <summary>Runs the creation step of every component of the active part of the tree that has not had it.</summary>

@@ -1,0 +1,36 @@
+using Engine;
+
+public partial class NewUIUpdate
+{
+    public UIUpdateConfirm m_UIUpdateConfirm = null!;
+    public Label txtTips = null!;
+    public Image Cheng = null!;
+    public Label text1 = null!;
+    public Label text2 = null!;
+    public SoundSource? audioSource;
+    public SceneObject m_lineObj = null!;
+    public SceneObject m_sl = null!;
+    public Button m_tcnB = null!;
+    public Button m_krnB = null!;
+    public Button m_fixbtn = null!;
+    public Transform UIRoot = null!;
+    public Button btnLine = null!;
+    public UILine iLine = null!;
+    public SceneObject eventSystem = null!;
+    public SoundListener audioListener = null!;
+
+    private bool lineB;
+    private int lineCount;
+    private float lineTime;
+
+#pragma warning disable CS0169, CS0414, CS0649 // written and read by the first-install path
+    // Set by the first-install path; the teardown stops it.
+    private RoutineHandle? RoutineZip;
+    private bool zipSuccess;
+#pragma warning restore CS0169, CS0414, CS0649
+
+    // One half-second real-time wait shared by every pause of the update flow.
+#pragma warning disable CS0414
+    private static readonly WaitRealSeconds _realtimeWait0_5 = new(0.5f);
+#pragma warning restore CS0414
+}
