@@ -16,7 +16,7 @@ internal sealed class WindowLoop : IDisposable
     public const int StartHeight = 720;
 
     private readonly Fonts _fonts;
-    private readonly Renderer _renderer;
+    private readonly SceneRenderer _renderer;
     private readonly InputPump _input = new();
     private readonly bool _audio;
 
@@ -33,7 +33,7 @@ internal sealed class WindowLoop : IDisposable
         Raylib.InitAudioDevice();
         _audio = Raylib.IsAudioDeviceReady();
         SoundSystem.Backend = _audio ? new RaylibSound() : null;
-        _renderer = new Renderer(_fonts);
+        _renderer = new SceneRenderer(_fonts);
         FrameLoop.AddHook(FramePhase.Render, Render);
     }
 

@@ -7,14 +7,14 @@ namespace Desktop.Rendering;
 /// Draws one frame from the base camera: its clear colour, the sprites, then the interface trees in
 /// hierarchy order, then the developer console. A screenshot, when asked for, is taken of the finished frame.
 /// </summary>
-internal sealed class Renderer : IDisposable
+internal sealed class SceneRenderer : IDisposable
 {
     private readonly SpritePass _sprites = new();
     private readonly UiPass _ui;
     private readonly DevConsole _console;
     private string? _screenshotPath;
 
-    public Renderer(Fonts fonts)
+    public SceneRenderer(Fonts fonts)
     {
         _ui = new UiPass(fonts);
         _console = new DevConsole(fonts);
