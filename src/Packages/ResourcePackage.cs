@@ -87,7 +87,7 @@ public sealed partial class ResourcePackage
         var cacheFolder = Path.Combine(App.PersistentDataPath, cacheRoot, PackageName);
         var builtinFolder = host.BuiltinFiles is null ? null : Path.Combine(App.PackagedAssetsPath, builtinRoot, PackageName);
         var name = PackageName;
-        PackageOperation.RunInBackground(op, () =>
+        _ = PackageOperation.RunInBackground(op, () =>
         {
             Directory.CreateDirectory(cacheFolder);
             var cache = new PackageCache(cacheFolder, name);
@@ -128,6 +128,7 @@ public sealed partial class ResourcePackage
 
     private void ResetState()
     {
+        CancelDownloads();
         UnloadAllBundles();
         _remote = null;
         _cacheLoader = null;

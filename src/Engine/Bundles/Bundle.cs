@@ -90,7 +90,7 @@ public sealed class Bundle : EngineObject
     public static BundleLoadRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
     {
         var request = new BundleLoadRequest();
-        Task.Run(() => ReadFile(path, crc, offset)).ContinueWith(t => Deliver(request, t), TaskScheduler.Default);
+        _ = Deliver(request, Task.Run(() => ReadFile(path, crc, offset)));
         return request;
     }
 
@@ -106,13 +106,21 @@ public sealed class Bundle : EngineObject
         ArgumentNullException.ThrowIfNull(stream);
         var request = new BundleLoadRequest();
         var source = SourceName(stream);
-        Task.Run(() => ReadStream(stream, crc, bufferSize, source)).ContinueWith(t => Deliver(request, t), TaskScheduler.Default);
+        _ = Deliver(request, Task.Run(() => ReadStream(stream, crc, bufferSize, source)));
         return request;
     }
 
-    private static void Deliver(BundleLoadRequest request, Task<LoadResult> task)
+    private static async Task Deliver(BundleLoadRequest request, Task<LoadResult> work)
     {
-        var result = task.IsCompletedSuccessfully ? task.Result : new LoadResult(null, $"Bundle cannot be loaded: {task.Exception?.GetBaseException().Message}");
+        LoadResult result;
+        try
+        {
+            result = await work.ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            result = new LoadResult(null, $"Bundle cannot be loaded: {ex.Message}");
+        }
         MainThread.Post(() => request.Done(Report(result)));
     }
 

@@ -35,24 +35,30 @@ public class PackageOperation : AsyncOperation
     }
 
     /// <summary>Runs <paramref name="work"/> on the thread pool and finishes on the main thread, with its error text when it throws.</summary>
-    internal static void RunInBackground<T>(PackageOperation op, Func<T> work, Action<T> onMain, Func<Exception, string> describe)
+    internal static async Task RunInBackground<T>(PackageOperation op, Func<T> work, Action<T> onMain, Func<Exception, string> describe)
     {
-        Task.Run(work).ContinueWith(t => MainThread.Post(() =>
+        T value;
+        try
+        {
+            value = await Task.Run(work).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            MainThread.Post(() => op.Fail(describe(ex)));
+            return;
+        }
+        MainThread.Post(() =>
         {
             if (op.IsDone) return;
-            if (t.IsCompletedSuccessfully)
+            try
             {
-                try
-                {
-                    onMain(t.Result);
-                }
-                catch (Exception ex)
-                {
-                    op.Fail(describe(ex));
-                }
+                onMain(value);
             }
-            else op.Fail(describe(t.Exception!.GetBaseException()));
-        }), TaskScheduler.Default);
+            catch (Exception ex)
+            {
+                op.Fail(describe(ex));
+            }
+        });
     }
 }
 

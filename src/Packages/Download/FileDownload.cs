@@ -1,0 +1,214 @@
+using Engine;
+
+namespace Packages;
+
+/// <summary>
+/// One bundle file of a download, attempt by attempt: the main address first, then the fallback and back.
+/// An attempt resumes the partial file with a range request; a 200 reply starts it over. The whole file
+/// must match the manifest's size and SHA-256 before it is renamed into the cache.
+/// </summary>
+internal sealed class FileDownload
+{
+    private readonly ResourceDownloader _owner;
+    private readonly PackageCache _cache;
+    private readonly IRemoteAddressService _remote;
+    private readonly int _maxAttempts;
+    private readonly int _timeout;
+    private WebRequest? _request;
+    private FileSink? _sink;
+    private long _resumeFrom;
+    private string? _refusal;
+    private bool _discardPartial;
+    private bool _stopped;
+    private string _url = "";
+
+    public FileDownload(ResourceDownloader owner, ManifestFile file, PackageCache cache, IRemoteAddressService remote, int maxAttempts, int timeout)
+    {
+        _owner = owner;
+        File = file;
+        _cache = cache;
+        _remote = remote;
+        _maxAttempts = Math.Max(1, maxAttempts);
+        _timeout = timeout;
+    }
+
+    public ManifestFile File { get; }
+
+    public int Attempts { get; private set; }
+
+    /// <summary>Bytes of this file on disk or queued for it, for the progress.</summary>
+    public long Received => _sink?.Length ?? _resumeFrom;
+
+    public void Start() => Attempt();
+
+    public void Stop()
+    {
+        _stopped = true;
+        _request?.Abort();
+    }
+
+    private void Attempt()
+    {
+        Attempts++;
+        _sink = null;
+        _refusal = null;
+        _discardPartial = false;
+        var partial = _cache.PartialPathOf(File.Name);
+        var info = new FileInfo(partial);
+        _resumeFrom = info.Exists ? info.Length : 0;
+        if (_resumeFrom > File.Size)
+        {
+            PackageCache.TryDelete(partial);
+            _resumeFrom = 0;
+        }
+        _url = Attempts % 2 == 1 ? _remote.GetMainUrl(File.Name) : _remote.GetFallbackUrl(File.Name);
+        if (_resumeFrom == File.Size && File.Size > 0)
+        {
+            // Everything is there already (a download killed just before its rename): only verify it.
+            _sink = new FileSink(partial, _resumeFrom);
+            Close(WebRequestResult.Success, null, 206);
+            return;
+        }
+        try
+        {
+            _request = WebRequest.Get(_url);
+        }
+        catch (ArgumentException ex)
+        {
+            Failed(ex.Message);
+            return;
+        }
+        if (_resumeFrom > 0) _request.SetRequestHeader("Range", "bytes=" + _resumeFrom + "-");
+        _request.TimeoutSeconds = Math.Max(0, _timeout);
+        _request.Receiver = new Receiver(this);
+        var request = _request;
+        request.Send().Completed += _ =>
+        {
+            var result = request.Result;
+            var error = request.Error;
+            var code = request.ResponseCode;
+            request.Dispose();
+            if (ReferenceEquals(_request, request)) _request = null;
+            if (_stopped) return;
+            if (_sink is null && result == WebRequestResult.Success)
+                _sink = new FileSink(partial, code == 206 ? _resumeFrom : 0);
+            Close(result, error, code);
+        };
+    }
+
+    /// <summary>The reply's first body bytes decide whether the partial file is continued or started over.</summary>
+    private bool OnData(byte[] data, int length)
+    {
+        if (_stopped) return false;
+        if (_sink is null)
+        {
+            var code = _request?.ResponseCode ?? 0;
+            long keep;
+            if (code == 206)
+            {
+                var start = ContentRangeStart(_request!.GetResponseHeader("Content-Range"));
+                if (start != _resumeFrom)
+                {
+                    _refusal = $"the server answered with a range from {(start < 0 ? "an unknown place" : start.ToString(System.Globalization.CultureInfo.InvariantCulture))} instead of {_resumeFrom}";
+                    return false;
+                }
+                keep = _resumeFrom;
+            }
+            else if (code == 200) keep = 0;
+            else return false;
+            _sink = new FileSink(_cache.PartialPathOf(File.Name), keep);
+        }
+        if (_sink.Length + length > File.Size)
+        {
+            _refusal = $"the server sent more than the {File.Size} bytes of the manifest";
+            _discardPartial = true;
+            return false;
+        }
+        _sink.Append(data, length);
+        _owner.MarkProgress();
+        return true;
+    }
+
+    private async void Close(WebRequestResult result, string? error, long code)
+    {
+        var sink = _sink;
+        (string? Sha256, Exception? Error) written = (null, null);
+        if (sink is not null)
+        {
+            try
+            {
+                written = await sink.CloseAsync().ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                written = (null, ex);
+            }
+        }
+        MainThread.Post(() => Judge(result, error, code, sink, written.Sha256, written.Error));
+    }
+
+    private void Judge(WebRequestResult result, string? error, long code, FileSink? sink, string? sha, Exception? ioError)
+    {
+        if (_stopped) return;
+        var partial = _cache.PartialPathOf(File.Name);
+        if (ioError is not null)
+        {
+            PackageCache.TryDelete(partial);
+            Failed($"the file could not be written: {ioError.Message}");
+            return;
+        }
+        if (result != WebRequestResult.Success)
+        {
+            if (_discardPartial) PackageCache.TryDelete(partial);
+            Failed(_refusal ?? (result == WebRequestResult.ProtocolError ? $"HTTP {code} ({error})" : error ?? result.ToString()));
+            return;
+        }
+        var length = sink?.Length ?? 0;
+        if (length != File.Size)
+        {
+            Failed($"the reply ended after {length} of {File.Size} bytes");
+            return;
+        }
+        if (sha != File.Sha256)
+        {
+            // A damaged file cannot be resumed: the next attempt starts from nothing.
+            PackageCache.TryDelete(partial);
+            Failed($"its SHA-256 {sha} does not match the manifest's {File.Sha256} (the file on the server is damaged or of another version)");
+            return;
+        }
+        try
+        {
+            _cache.Commit(File.Name, File.Sha256);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Failed($"the verified file could not be moved into the cache: {ex.Message}");
+            return;
+        }
+        _owner.FileDone(this);
+    }
+
+    private void Failed(string cause)
+    {
+        var text = $"Bundle '{File.Name}' of package '{_cache.PackageName}' failed from '{_url}' (attempt {Attempts} of {_maxAttempts}): {cause}.";
+        if (Attempts < _maxAttempts && !_stopped)
+        {
+            Attempt();
+            return;
+        }
+        _owner.FileFailed(this, text);
+    }
+
+    internal static long ContentRangeStart(string? header)
+    {
+        // "bytes 100-199/200"
+        if (header is null || !header.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return -1;
+        var dash = header.IndexOf('-', 6);
+        return dash > 6 && long.TryParse(header.AsSpan(6, dash - 6), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : -1;
+    }
+
+    private sealed class Receiver(FileDownload owner) : BodyReceiver
+    {
+        protected override bool ReceiveData(byte[] data, int dataLength) => owner.OnData(data, dataLength);
+    }
+}

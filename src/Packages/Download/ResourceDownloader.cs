@@ -1,0 +1,186 @@
+using Engine;
+
+namespace Packages;
+
+/// <summary>
+/// Downloads the files of the package's manifest that neither the packaged files nor the cache hold
+/// intact, a number at once, each retried. It is an operation: done when every file is in the cache
+/// (succeeded) or when one has failed for good (failed, the others stopped and their partial files kept
+/// for the next attempt). Its four notice slots are called on the main thread.
+/// </summary>
+public sealed class ResourceDownloader : PackageOperation
+{
+    private readonly ResourcePackage _package;
+    private readonly PackageCache? _cache;
+    private readonly IRemoteAddressService? _remote;
+    private readonly IReadOnlyList<ManifestFile> _files;
+    private readonly int _maxConcurrent;
+    private readonly int _retries;
+    private readonly int _timeout;
+    private readonly List<FileDownload> _active = new();
+    private readonly Action _frameHook;
+    private int _next;
+    private long _finishedBytes;
+    private bool _started;
+    private bool _ended;
+    private bool _dirty;
+    private FileStream? _lock;
+
+    internal ResourceDownloader(ResourcePackage package, PackageCache? cache, IRemoteAddressService? remote, IReadOnlyList<ManifestFile> files, int maxConcurrent, int retries, int timeout)
+    {
+        _package = package;
+        _cache = cache;
+        _remote = remote;
+        _files = files;
+        _maxConcurrent = Math.Max(1, maxConcurrent);
+        _retries = Math.Max(0, retries);
+        _timeout = Math.Max(0, timeout);
+        ByteTotal = files.Sum(f => f.Size);
+        _frameHook = OnFrame;
+    }
+
+    public string PackageName => _package.PackageName;
+
+    /// <summary>The number of files to download.</summary>
+    public int FileCount => _files.Count;
+
+    /// <summary>Their size in bytes.</summary>
+    public long ByteTotal { get; }
+
+    public int FilesDone { get; private set; }
+
+    public long BytesDone => _finishedBytes + _active.Sum(a => a.Received);
+
+    public IReadOnlyList<string> FileNames => _files.Select(f => f.Name).ToArray();
+
+    public Action<DownloadErrorNotice>? OnError { get; set; }
+
+    public Action<DownloadProgressNotice>? OnProgress { get; set; }
+
+    public Action<DownloadFinishNotice>? OnFinish { get; set; }
+
+    public Action<DownloadFileBeginNotice>? OnFileBegin { get; set; }
+
+    /// <summary>Starts fetching; nothing is fetched before. A second call does nothing.</summary>
+    public void BeginDownload()
+    {
+        if (_started) return;
+        _started = true;
+        if (_files.Count == 0)
+        {
+            End(null);
+            return;
+        }
+        try
+        {
+            _lock = _cache!.AcquireLock();
+        }
+        catch (IOException ex)
+        {
+            End($"Package '{PackageName}' cannot download: {ex.Message}");
+            return;
+        }
+        FrameLoop.AddHook(FramePhase.Queue, _frameHook);
+        Fill();
+    }
+
+    /// <summary>Stops every transfer; the partial files stay for a later download.</summary>
+    public void Cancel()
+    {
+        if (!_started || _ended) return;
+        End($"The download of package '{PackageName}' was cancelled.");
+    }
+
+    internal void MarkProgress() => _dirty = true;
+
+    internal void FileDone(FileDownload file)
+    {
+        if (_ended) return;
+        _active.Remove(file);
+        _finishedBytes += file.File.Size;
+        FilesDone++;
+        _package.MarkVerified(file.File.Name);
+        _dirty = true;
+        if (FilesDone == _files.Count)
+        {
+            End(null);
+            return;
+        }
+        Fill();
+    }
+
+    internal void FileFailed(FileDownload file, string error)
+    {
+        if (_ended) return;
+        _active.Remove(file);
+        Notify(OnError, new DownloadErrorNotice(PackageName, file.File.Name, error));
+        End(error);
+    }
+
+    private void Fill()
+    {
+        while (!_ended && _active.Count < _maxConcurrent && _next < _files.Count)
+        {
+            var f = _files[_next++];
+            var d = new FileDownload(this, f, _cache!, _remote!, 1 + _retries, _timeout);
+            _active.Add(d);
+            Notify(OnFileBegin, new DownloadFileBeginNotice(PackageName, f.Name, f.Size));
+            if (_ended) return;
+            d.Start();
+        }
+    }
+
+    private void OnFrame()
+    {
+        if (!_dirty || _ended) return;
+        _dirty = false;
+        SendProgress();
+    }
+
+    private void SendProgress()
+    {
+        var done = BytesDone;
+        var progress = ByteTotal == 0 ? 1f : (float)((double)done / ByteTotal);
+        Notify(OnProgress, new DownloadProgressNotice(PackageName, progress, FilesDone, FileCount, done, ByteTotal));
+    }
+
+    private void End(string? error)
+    {
+        if (_ended) return;
+        _ended = true;
+        FrameLoop.RemoveHook(FramePhase.Queue, _frameHook);
+        foreach (var a in _active.ToArray()) a.Stop();
+        _active.Clear();
+        _package.Forget(this);
+        if (_cache is not null && _lock is not null)
+        {
+            try
+            {
+                _cache.SaveIndex();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                PackageSystem.Log(LogType.Warning, $"The index of the package cache '{_cache.Folder}' could not be saved: {ex.Message}");
+            }
+        }
+        _lock?.Dispose();
+        _lock = null;
+        if (error is null) SendProgress();
+        Notify(OnFinish, new DownloadFinishNotice(PackageName, error is null));
+        if (error is null) Succeed();
+        else Fail(error);
+    }
+
+    private static void Notify<T>(Action<T>? slot, T notice)
+    {
+        if (slot is null) return;
+        try
+        {
+            slot(notice);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+}
