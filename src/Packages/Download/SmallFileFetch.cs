@@ -30,8 +30,8 @@ internal sealed class SmallFileFetch
     /// <summary>Starts the fetch; <paramref name="done"/> gets the bytes and the address that gave them, <paramref name="failed"/> the error text.</summary>
     public static void Start(string what, IEnumerable<string> urls, int limit, int timeoutSeconds, Action<byte[], string> done, Action<string> failed)
     {
-        var distinct = urls.Distinct(StringComparer.Ordinal).ToArray();
-        new SmallFileFetch(what, distinct, limit, timeoutSeconds, done, failed).Next();
+        // Equal main and fallback addresses still give a second try.
+        new SmallFileFetch(what, urls.ToArray(), limit, timeoutSeconds, done, failed).Next();
     }
 
     private void Next()

@@ -66,3 +66,36 @@ public sealed class PackageWorld : IDisposable
         World.Dispose();
     }
 }
+
+/// <summary>The launcher's road through one package update, recording the downloader's notices.</summary>
+public sealed class UpdateRun
+{
+    public List<DownloadErrorNotice> Errors { get; } = new();
+    public List<DownloadProgressNotice> Progress { get; } = new();
+    public List<DownloadFinishNotice> Finished { get; } = new();
+    public List<DownloadFileBeginNotice> Begun { get; } = new();
+    public string Version { get; private set; } = "";
+    public ResourceDownloader? Downloader { get; private set; }
+
+    /// <summary>Version, manifest and downloader; the download is begun when there is something to fetch.</summary>
+    public static UpdateRun Run(PackageWorld w, ResourcePackage p, int maxConcurrent = 16, int retries = 3, int timeout = 180)
+    {
+        var run = new UpdateRun();
+        var version = w.Run(p.RequestVersionAsync(true, 60));
+        PackageWorld.Succeeded(version);
+        run.Version = version.PackageVersion;
+        PackageWorld.Succeeded(w.Run(p.UpdateManifestAsync(version.PackageVersion, 60)));
+        var d = p.CreateDownloader(maxConcurrent, retries, timeout);
+        run.Downloader = d;
+        d.OnError = run.Errors.Add;
+        d.OnProgress = run.Progress.Add;
+        d.OnFinish = run.Finished.Add;
+        d.OnFileBegin = run.Begun.Add;
+        if (d.FileCount > 0)
+        {
+            d.BeginDownload();
+            w.Run(d, 60);
+        }
+        return run;
+    }
+}
