@@ -225,7 +225,10 @@ internal sealed class WebTransfer
             foreach (var h in response.Content.Headers.NonValidated) table[h.Key] = string.Join(", ", h.Value);
             var code = (int)response.StatusCode;
             var line = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
-            var length = response.Content.Headers.ContentLength is long l and >= 0 ? (ulong)l : (ulong?)null;
+            // A Content-Length the client cannot read still gets its notice, with 0 for "unknown";
+            // the receiver can look at the header's text itself.
+            ulong? length = response.Content.Headers.ContentLength is long l and >= 0 ? (ulong)l
+                : table.ContainsKey("Content-Length") ? 0UL : null;
             return new Notice(NoticeKind.Headers, code: code, text: line, headers: table, length: length);
         }
 

@@ -1,0 +1,183 @@
+using System.Globalization;
+using Engine;
+
+/// <summary>
+/// Streams a reply body onto the end of a local file, so an interrupted download resumes where it stopped.
+/// Sets the request's "Range" from the file's length, refuses a reply that does not fit the local copy,
+/// counts the bytes of this transfer and samples the speed once per second of game time.
+/// </summary>
+public class FileRangeReceiver : BodyReceiver
+{
+    private const int BufferSize = 1024 * 1024;
+
+    /// <summary>Raised at the content-length notice.</summary>
+    public event Action? StartDownloadEvent;
+
+    /// <summary>Raised after every chunk written, with the bytes written in this transfer.</summary>
+    public event Action<ulong>? DownloadedSizeUpdateEvent;
+
+    private readonly string Path;
+    private FileStream? FileStream;
+    private readonly WebRequest rangeRequest;
+    private readonly ulong LocalFileSize;
+    private ulong TotalFileSize;
+    private ulong CurFileSize;
+    private float LastTime;
+    private float LastDataSize;
+    private float DownloadSpeed;
+
+    public FileRangeReceiver(string path, WebRequest request) : base(new byte[BufferSize])
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        EngineLog.Info("[Download] " + GetType().Name + " start");
+        Path = path;
+        FileStream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        FileStream.Seek(0, SeekOrigin.End);
+        rangeRequest = request;
+        if (File.Exists(path)) LocalFileSize = (ulong)FileStream.Length;
+        request.SetRequestHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
+        EngineLog.Info("[Download] " + GetType().Name + string.Format(CultureInfo.InvariantCulture, " end LocalFileSize {0}", LocalFileSize));
+    }
+
+    ~FileRangeReceiver()
+    {
+        // Only a receiver that was never released gets here, on the finaliser thread: the log line goes
+        // through the main thread, and the file is closed right here.
+        var name = GetType().Name;
+        MainThread.Post(() =>
+        {
+            EngineLog.Info("[Download] ~" + name + "()");
+            EngineLog.Info("[Download] Clean()");
+        });
+        try
+        {
+            FileStream?.Dispose();
+        }
+        catch (Exception)
+        {
+            // The stream's own finaliser may have run first.
+        }
+        FileStream = null;
+    }
+
+    /// <summary>Kilobytes per second over the last sample, truncated to two decimals.</summary>
+    public float Speed => (int)(DownloadSpeed * (1f / 1024f) * 100f) / 100f;
+
+    public ulong FileSize => TotalFileSize;
+
+    public float DownloadProgress => GetProgress();
+
+    public void ManualDispose()
+    {
+        EngineLog.Info("[Download] ManualDispose()");
+        Clean();
+    }
+
+    public new void Dispose()
+    {
+        EngineLog.Info("[Download] Dispose()");
+        Clean();
+    }
+
+    private void Clean()
+    {
+        EngineLog.Info("[Download] Clean()");
+        DownloadSpeed = 0;
+        if (FileStream is null) return;
+        try
+        {
+            FileStream.Flush();
+        }
+        finally
+        {
+            FileStream.Dispose();
+            FileStream = null;
+        }
+    }
+
+    protected override byte[]? GetData()
+    {
+        EngineLog.Info("[Download] GetData()");
+        return null;
+    }
+
+    protected override string? GetText() => null;
+
+    protected override bool ReceiveData(byte[] data, int dataLength)
+    {
+        var code = rangeRequest.ResponseCode;
+        if (data is null || dataLength == 0 || (code != 200 && code != 206) || FileStream is null
+            || (CurFileSize == 0 && code == 206 && !RangeBeginsAt(rangeRequest.GetResponseHeader("Content-Range"), LocalFileSize)))
+        {
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Download] ReceiveData return false: data: {0} length: {1} responseCode: {2}",
+                data?.ToString() ?? "", dataLength, code));
+            return false;
+        }
+        if (code == 200 && CurFileSize == 0)
+        {
+            // A 200 carries the whole file: it replaces the local copy from byte 0.
+            FileStream.SetLength(0);
+            FileStream.Position = 0;
+        }
+        FileStream.Write(data, 0, dataLength);
+        CurFileSize += (ulong)dataLength;
+        var t = GameTime.Time;
+        if (t - LastTime >= 1.0f)
+        {
+            DownloadSpeed = ((float)CurFileSize - LastDataSize) / (t - LastTime);
+            LastTime = t;
+            LastDataSize = CurFileSize;
+        }
+        DownloadedSizeUpdateEvent?.Invoke(CurFileSize);
+        return true;
+    }
+
+    protected override void ReceiveContentLengthHeader(ulong contentLength)
+    {
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Download] ReceiveContentLength {0}", contentLength));
+        var length = contentLength;
+        var s = rangeRequest.GetResponseHeader("Content-Length");
+        if (!string.IsNullOrEmpty(s))
+        {
+            try
+            {
+                length = ulong.Parse(s, CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                EngineLog.Info("获取文件长度失败,contentLengthStr:" + s + "," + e.Message);
+                length = contentLength;
+            }
+        }
+        TotalFileSize = length;
+        LastTime = GameTime.Time;
+        LastDataSize = CurFileSize;
+        StartDownloadEvent?.Invoke();
+    }
+
+    protected override void CompleteContent()
+    {
+        EngineLog.Info("[Download] CompleteContent()");
+        base.CompleteContent();
+        Clean();
+    }
+
+    protected override float GetProgress() => TotalFileSize == 0 ? 0f : (float)CurFileSize / (float)TotalFileSize;
+
+    /// <summary>Whether a "Content-Range" of the form "bytes first-last/complete" begins at <paramref name="offset"/>.</summary>
+    internal static bool RangeBeginsAt(string? header, ulong offset)
+    {
+        if (header is null) return false;
+        var s = header.AsSpan().Trim();
+        if (!s.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
+        s = s[6..].TrimStart();
+        var dash = s.IndexOf('-');
+        var slash = s.IndexOf('/');
+        if (dash <= 0 || slash < dash + 2) return false;
+        if (!ulong.TryParse(s[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var first)) return false;
+        if (!ulong.TryParse(s[(dash + 1)..slash], NumberStyles.None, CultureInfo.InvariantCulture, out var last) || last < first) return false;
+        var complete = s[(slash + 1)..];
+        if (!(complete is "*" || (ulong.TryParse(complete, NumberStyles.None, CultureInfo.InvariantCulture, out var total) && last < total))) return false;
+        return first == offset;
+    }
+}

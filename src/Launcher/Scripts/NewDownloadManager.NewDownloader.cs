@@ -1,0 +1,166 @@
+using Engine;
+
+public partial class NewDownloadManager
+{
+    /// <summary>One URL's transfer and every callback that asked for it.</summary>
+    public class NewDownloader
+    {
+        private readonly string mLocalPath;
+        private readonly string mTmpPath;
+        private FileStream? mFileStream;
+        private WebRequest? mRequest;
+        private int mContentLength;
+        private int mDownedLength;
+        private DownFinishCallback? mFinishCallback;
+        private DownLengthCallback? mLengthProgress;
+        private DownProgressCallback? mRateProgress;
+        private DownExceptionCallback? mExceptionCallback;
+
+        public NewDownloader(string url, string? sUrl, string localPath)
+        {
+            Url = url;
+            SUrl = sUrl;
+            mLocalPath = localPath;
+            mTmpPath = localPath + ".temp";
+            TempKey = Path.GetFullPath(mTmpPath);
+        }
+
+        public string Url { get; }
+
+        public string? SUrl { get; }
+
+        /// <summary>The temporary file's full path: no two transfers may write it at once.</summary>
+        internal string TempKey { get; }
+
+        /// <summary>Set once the poll has retired this downloader.</summary>
+        internal bool Retired { get; private set; }
+
+        /// <summary>Called right before the failure callbacks, so a request made from one of them starts afresh.</summary>
+        internal Action<NewDownloader>? Forgetting { get; set; }
+
+        public void AddCallBack(DownFinishCallback? callback, DownLengthCallback? progress, DownProgressCallback? roteProgress, DownExceptionCallback? exception)
+        {
+            mFinishCallback += callback;
+            mLengthProgress += progress;
+            mRateProgress += roteProgress;
+            mExceptionCallback += exception;
+        }
+
+        public void StartTransfer(string url)
+        {
+            var folder = Path.GetDirectoryName(mTmpPath);
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder!);
+            if (File.Exists(mTmpPath)) File.Delete(mTmpPath);
+            mFileStream = new FileStream(mTmpPath, FileMode.OpenOrCreate, FileAccess.ReadWrite);
+            mDownedLength = (int)mFileStream.Length;
+            mFileStream.Position = mDownedLength;
+            mRequest = WebRequest.Get(url);
+            mRequest.DisposeReceiverWithRequest = true;
+            mRequest.Receiver = new DownloadCallBack(this);
+            mRequest.Send();
+        }
+
+        /// <summary>Polls the transfer: true once it has finished, whether it succeeded or not.</summary>
+        public bool Tick()
+        {
+            if (Retired) return true;
+            if (mRequest is null) return false;
+            if (mRequest.Result == WebRequestResult.ConnectionError || !string.IsNullOrEmpty(mRequest.Error))
+            {
+                mFileStream?.Close();
+                mFileStream = null;
+                File.Delete(mTmpPath);
+                mRequest.Abort();
+                mRequest.Dispose();
+                ReportFailure();
+                return true;
+            }
+            if (!mRequest.IsDone) return false;
+            mRequest.Dispose();
+            Retired = true;
+            return true;
+        }
+
+        /// <summary>Aborts the transfer; the temporary file stays and no callback is called.</summary>
+        public void OnDispose()
+        {
+            if (mRequest is not null)
+            {
+                mRequest.Abort();
+                mRequest.Dispose();
+            }
+            if (mFileStream is not null)
+            {
+                mFileStream.Close();
+                mFileStream = null;
+            }
+        }
+
+        internal void ReportFailure()
+        {
+            Retired = true;
+            Forgetting?.Invoke(this);
+            mExceptionCallback?.Invoke(Url);
+        }
+
+        protected bool ReceiveData(byte[] data, int dataLength)
+        {
+            if (data is null || data.Length == 0) return false;
+            mFileStream!.Write(data, 0, dataLength);
+            mDownedLength += dataLength;
+            try
+            {
+                mLengthProgress?.Invoke(mDownedLength, mContentLength);
+                mRateProgress?.Invoke((float)mDownedLength / (float)mContentLength);
+            }
+            catch (Exception e)
+            {
+                throw new Exception($"Download progress callback failed!! Error: {e} Url: {Url} LocalPath: {mLocalPath}");
+            }
+            return true;
+        }
+
+        protected void ReceiveContentLength(int contentLength) => mContentLength = contentLength;
+
+        protected void CompleteContent()
+        {
+            mFileStream?.Close();
+            mFileStream = null;
+            if (mRequest!.ResponseCode >= 400) return;
+            if (!File.Exists(mTmpPath))
+                throw new Exception($"Download failed!! Error: Failed to generate file!! Url: {Url} LocalPath: {mLocalPath}");
+            File.Move(mTmpPath, mLocalPath, overwrite: false);
+            try
+            {
+                mFinishCallback?.Invoke(mLocalPath);
+            }
+            catch (Exception e)
+            {
+                throw new Exception($"Download callback failed!! Error: {e} Url: {Url} LocalPath: {mLocalPath}");
+            }
+        }
+
+        /// <summary>Feeds the downloader from the request; each chunk comes in an array of its own.</summary>
+        public class DownloadCallBack : BodyReceiver
+        {
+            private readonly NewDownloader downloader;
+
+            public DownloadCallBack(NewDownloader _downloader) => downloader = _downloader;
+
+            protected override bool ReceiveData(byte[] data, int dataLength) => downloader.ReceiveData(data, dataLength);
+
+            protected override void ReceiveContentLength(int contentLength)
+            {
+                base.ReceiveContentLength(contentLength);
+                downloader.mContentLength = contentLength;
+            }
+
+            protected override void CompleteContent()
+            {
+                base.CompleteContent();
+                downloader.CompleteContent();
+                Dispose();
+            }
+        }
+    }
+}
