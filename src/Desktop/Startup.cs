@@ -22,7 +22,15 @@ public static class Startup
         }
         App.PlatformOverride = PlatformOf(config.Platform);
         LauncherConfig.Current = config;
+        LoadLayers();
         return config;
+    }
+
+    /// <summary>The project's layer table, a data file beside the built-in resources.</summary>
+    public static void LoadLayers()
+    {
+        var table = Path.Combine(BuiltinResources.Root, "Layers.json");
+        if (File.Exists(table)) Layers.Load(table);
     }
 
     /// <summary>"PC" and empty mean the machine's own platform.</summary>

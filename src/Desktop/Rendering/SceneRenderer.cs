@@ -32,6 +32,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(ClearColor(camera));
         _sprites.Draw(camera);
         _ui.Draw();
+        _sprites.DrawInInterface();
         _console.Draw();
         if (_screenshotPath is not null)
         {
@@ -72,5 +73,9 @@ internal sealed class SceneRenderer : IDisposable
         _ => Raylib_cs.Color.Black,
     };
 
-    public void Dispose() => _console.Dispose();
+    public void Dispose()
+    {
+        _sprites.Dispose();
+        _console.Dispose();
+    }
 }
