@@ -82,7 +82,7 @@ public static class PackageBuilder
     }
 
     /// <summary>The folder as a file-name stem: lower-case letters and digits, other characters as '_'.</summary>
-    internal static string BundleStem(string folder)
+    public static string BundleStem(string folder)
     {
         if (folder.Length == 0) return "root";
         var chars = folder.ToLowerInvariant().Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray();
