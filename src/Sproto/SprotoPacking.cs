@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 
 namespace Sproto;
@@ -135,6 +136,15 @@ public static class SprotoPacking
     private static int NonZero(ReadOnlySpan<byte> data, int group)
     {
         var from = group * Group;
+        if (from + Group <= data.Length)
+        {
+            // Fold each byte onto its low bit, then count the bytes that had any bit set.
+            var v = BinaryPrimitives.ReadUInt64LittleEndian(data.Slice(from, Group));
+            v |= v >> 4;
+            v |= v >> 2;
+            v |= v >> 1;
+            return BitOperations.PopCount(v & 0x0101010101010101UL);
+        }
         var to = Math.Min(from + Group, data.Length);
         var n = 0;
         for (var i = from; i < to; i++)

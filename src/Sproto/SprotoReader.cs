@@ -93,6 +93,18 @@ public sealed class SprotoReader
         _dataPending = false;
     }
 
+    /// <summary>Lets go of the bytes, so a reader kept for later does not hold them.</summary>
+    internal void Release()
+    {
+        _data = [];
+        _begin = 0;
+        _fieldCount = 0;
+        _nextRecord = 0;
+        _dataPos = 0;
+        _record = NoField;
+        _dataPending = false;
+    }
+
     /// <summary>Walks the remaining fields without reading them, so <see cref="Consumed"/> covers the whole struct.</summary>
     public void SkipRest()
     {

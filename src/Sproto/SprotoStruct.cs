@@ -7,8 +7,9 @@ namespace Sproto;
 /// </summary>
 public abstract class SprotoStruct
 {
-    // One buffer per thread for encoding into a new array; taken out while in use, so nesting stays safe.
+    // One buffer and one reader per thread, lent out while in use, so nesting stays safe and decoding allocates nothing.
     [ThreadStatic] private static SprotoOutput? t_scratch;
+    [ThreadStatic] private static SprotoReader? t_reader;
 
     private readonly int _maxFieldCount;
     private readonly uint[]? _moreBits;
@@ -28,7 +29,8 @@ public abstract class SprotoStruct
 
     protected SprotoWriter Writer => _writer ??= new SprotoWriter();
 
-    protected SprotoReader Reader => _reader ??= new SprotoReader();
+    /// <summary>The reader that <see cref="Init(byte[], int)"/> has opened on the bytes; there is one only while it decodes.</summary>
+    protected SprotoReader Reader => _reader ?? throw new InvalidOperationException("The struct's fields are read only while it decodes.");
 
     /// <summary>Writes the struct at the output's position, leaves the position after it, and returns its length.</summary>
     public abstract int encode(SprotoOutput output);
@@ -57,11 +59,22 @@ public abstract class SprotoStruct
     public int Init(byte[] data, int offset = 0)
     {
         Clear();
-        var reader = Reader;
-        reader.Open(data, offset);
-        decode();
-        reader.SkipRest();
-        return reader.Consumed;
+        var reader = t_reader ?? new SprotoReader();
+        t_reader = null;
+        _reader = reader;
+        try
+        {
+            reader.Open(data, offset);
+            decode();
+            reader.SkipRest();
+            return reader.Consumed;
+        }
+        finally
+        {
+            _reader = null;
+            reader.Release();
+            t_reader = reader;
+        }
     }
 
     /// <summary>Decodes at the input's position and moves the position past the struct; returns the bytes consumed.</summary>
