@@ -1,0 +1,206 @@
+using System.Collections;
+using System.IO.Compression;
+using System.Runtime.ExceptionServices;
+using Engine;
+
+public partial class NewUIUpdate
+{
+    /// <summary>At most this many files are written between two frames.</summary>
+    private const int UnzipFilesPerStep = 10;
+
+    /// <summary>
+    /// A step whose files hold more than this many bytes is written on the thread pool, so that a large
+    /// archive never stalls a frame; smaller steps are written inside the frame.
+    /// </summary>
+    internal static long UnzipInlineBytes = 2 << 20;
+
+    /// <summary>The package cache folder, made on the way.</summary>
+    private string GetSaveZipPath()
+    {
+        var a = App.PersistentDataPath + "/" + PackagedAssetsDefine.RootFolderName;
+        if (!Directory.Exists(a)) Directory.CreateDirectory(a);
+        var b = a + "/DefaultPackage";
+        if (!Directory.Exists(b)) Directory.CreateDirectory(b);
+        return b;
+    }
+
+    /// <summary>
+    /// Unpacks the file entries of the archive into the folder, streaming each entry into its file,
+    /// then deletes the archive, stores "ZIP" and reports the result, whether or not the unpack worked.
+    /// </summary>
+    private IEnumerator Unzip(string zipFilePath, string outputFolder, Action<bool>? action)
+    {
+        zipSuccess = false;
+        yield return null;
+
+        var job = new UnzipJob(zipFilePath, outputFolder);
+        var failure = job.Open();
+        while (failure is null && !job.Finished)
+        {
+            if (job.NextStepBytes() <= UnzipInlineBytes)
+            {
+                failure = job.WriteStep();
+            }
+            else
+            {
+                var op = new ManualOperation();
+                _ = Task.Run(() =>
+                {
+                    job.BackgroundFailure = job.WriteStep();
+                    MainThread.Post(op.Complete);
+                });
+                // Waiting for the written step is the pause between steps.
+                yield return op;
+                failure = job.BackgroundFailure;
+                if (job.StepCount > 0) ShowUnzipProgress(job.Count, job.Max);
+                continue;
+            }
+            if (job.StepCount > 0) ShowUnzipProgress(job.Count, job.Max);
+            if (failure is null && !job.Finished) yield return null;
+        }
+
+        if (failure is null) zipSuccess = true;
+        UnzipCleanUp(job, action);
+        if (failure is not null) ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
+    private void ShowUnzipProgress(int count, long max)
+    {
+        var r = (float)count / max;
+        var p = (int)(r * 100f);
+        text1.Text = "Unpacking:" + p + "%";
+        Cheng.FillAmount = r;
+    }
+
+    private void UnzipCleanUp(UnzipJob job, Action<bool>? action)
+    {
+        job.Dispose();
+        Cheng.FillAmount = 0f;
+        txtTips.Owner.SetActive(true);
+        text1.Text = "";
+        Settings.SetInt("ZIP", 1);
+        File.Delete(job.ZipFilePath);
+        action?.Invoke(zipSuccess);
+        EngineLog.Info("zipSuccess" + zipSuccess);
+    }
+
+    /// <summary>The state of one unpack: the open archive, the next entry and the files written so far.</summary>
+    private sealed class UnzipJob(string zipFilePath, string outputFolder) : IDisposable
+    {
+        private readonly string _root = Path.GetFullPath(outputFolder);
+        private FileStream? _file;
+        private ZipArchive? zipFile;
+        private IReadOnlyList<ZipArchiveEntry> _entries = [];
+        private int _next;
+        private byte[]? _buffer;
+
+        public string ZipFilePath { get; } = zipFilePath;
+
+        public int Count { get; private set; }
+
+        public long Max { get; private set; }
+
+        /// <summary>Files written by the latest step.</summary>
+        public int StepCount { get; private set; }
+
+        public bool Finished => _next >= _entries.Count;
+
+        public Exception? BackgroundFailure { get; set; }
+
+        public Exception? Open()
+        {
+            try
+            {
+                _file = new FileStream(ZipFilePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
+                zipFile = new ZipArchive(_file, ZipArchiveMode.Read, leaveOpen: false);
+                _entries = zipFile.Entries;
+                Count = 0;
+                Max = _entries.Count;
+                return null;
+            }
+            catch (Exception ex)
+            {
+                return ex;
+            }
+        }
+
+        /// <summary>The uncompressed size of the files the next step would write.</summary>
+        public long NextStepBytes()
+        {
+            long total = 0;
+            var files = 0;
+            for (var i = _next; i < _entries.Count && files < UnzipFilesPerStep; i++)
+            {
+                if (!IsFile(_entries[i])) continue;
+                files++;
+                total += _entries[i].Length;
+            }
+            return total;
+        }
+
+        /// <summary>Writes file entries until ten more are written or the archive ends; the error, if any, is returned.</summary>
+        public Exception? WriteStep()
+        {
+            StepCount = 0;
+            try
+            {
+                while (_next < _entries.Count)
+                {
+                    var entry = _entries[_next];
+                    _next++;
+                    if (!IsFile(entry)) continue;
+                    Extract(entry);
+                    Count++;
+                    StepCount++;
+                    if (Count % UnzipFilesPerStep == 0) break;
+                }
+                return null;
+            }
+            catch (Exception ex)
+            {
+                return ex;
+            }
+        }
+
+        private static bool IsFile(ZipArchiveEntry entry) => entry.FullName.Length > 0 && !entry.FullName.EndsWith('/') && !entry.FullName.EndsWith('\\');
+
+        private void Extract(ZipArchiveEntry entry)
+        {
+            var target = Target(entry.FullName);
+            var folder = Path.GetDirectoryName(target)!;
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            using var input = entry.Open();
+            using var output = new FileStream(target, new FileStreamOptions
+            {
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                BufferSize = 0,
+                PreallocationSize = entry.Length,
+            });
+            _buffer ??= new byte[1 << 20];
+            int n;
+            while ((n = input.Read(_buffer, 0, _buffer.Length)) > 0) output.Write(_buffer, 0, n);
+        }
+
+        /// <summary>The entry's place below the output folder; an absolute name or one that climbs out is refused.</summary>
+        private string Target(string name)
+        {
+            if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\'))
+                throw new InvalidDataException($"The archive entry '{name}' has an absolute name and is not unpacked.");
+            var full = Path.GetFullPath(Path.Combine(_root, name));
+            var prefix = Path.EndsInDirectorySeparator(_root) ? _root : _root + Path.DirectorySeparatorChar;
+            if (!full.StartsWith(prefix, StringComparison.Ordinal) || full.Length == prefix.Length)
+                throw new InvalidDataException($"The archive entry '{name}' lies outside the unpack folder and is not unpacked.");
+            return full;
+        }
+
+        public void Dispose()
+        {
+            zipFile?.Dispose();
+            zipFile = null;
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}
