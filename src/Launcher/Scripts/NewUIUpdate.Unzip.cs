@@ -34,33 +34,52 @@ public partial class NewUIUpdate
         yield return null;
 
         var job = new UnzipJob(zipFilePath, outputFolder);
-        var failure = job.Open();
+        // A large archive is opened and deleted off the frame as well: both can take longer than a frame.
+        var large = job.ArchiveBytes > UnzipInlineBytes;
+        Exception? failure;
+        if (large)
+        {
+            yield return job.OffFrame(job.Open);
+            failure = job.BackgroundFailure;
+        }
+        else
+        {
+            failure = job.Open();
+        }
         while (failure is null && !job.Finished)
         {
             if (job.NextStepBytes() <= UnzipInlineBytes)
             {
                 failure = job.WriteStep();
+                if (job.StepCount > 0) ShowUnzipProgress(job.Count, job.Max);
+                if (failure is null && !job.Finished) yield return null;
             }
             else
             {
-                var op = new ManualOperation();
-                _ = Task.Run(() =>
-                {
-                    job.BackgroundFailure = job.WriteStep();
-                    MainThread.Post(op.Complete);
-                });
-                // Waiting for the written step is the pause between steps.
-                yield return op;
+                // Waiting for the step to be written is the pause between steps.
+                yield return job.OffFrame(job.WriteStep);
                 failure = job.BackgroundFailure;
                 if (job.StepCount > 0) ShowUnzipProgress(job.Count, job.Max);
-                continue;
             }
-            if (job.StepCount > 0) ShowUnzipProgress(job.Count, job.Max);
-            if (failure is null && !job.Finished) yield return null;
         }
-
         if (failure is null) zipSuccess = true;
-        UnzipCleanUp(job, action);
+
+        job.Dispose();
+        Cheng.FillAmount = 0f;
+        txtTips.Owner.SetActive(true);
+        text1.Text = "";
+        Settings.SetInt("ZIP", 1);
+        if (large)
+        {
+            yield return job.OffFrame(job.DeleteArchive);
+            if (job.BackgroundFailure is { } deleteFailure) ExceptionDispatchInfo.Capture(deleteFailure).Throw();
+        }
+        else
+        {
+            File.Delete(zipFilePath);
+        }
+        action?.Invoke(zipSuccess);
+        EngineLog.Info("zipSuccess" + zipSuccess);
         if (failure is not null) ExceptionDispatchInfo.Capture(failure).Throw();
     }
 
@@ -70,18 +89,6 @@ public partial class NewUIUpdate
         var p = (int)(r * 100f);
         text1.Text = "Unpacking:" + p + "%";
         Cheng.FillAmount = r;
-    }
-
-    private void UnzipCleanUp(UnzipJob job, Action<bool>? action)
-    {
-        job.Dispose();
-        Cheng.FillAmount = 0f;
-        txtTips.Owner.SetActive(true);
-        text1.Text = "";
-        Settings.SetInt("ZIP", 1);
-        File.Delete(job.ZipFilePath);
-        action?.Invoke(zipSuccess);
-        EngineLog.Info("zipSuccess" + zipSuccess);
     }
 
     /// <summary>The state of one unpack: the open archive, the next entry and the files written so far.</summary>
@@ -105,7 +112,42 @@ public partial class NewUIUpdate
 
         public bool Finished => _next >= _entries.Count;
 
-        public Exception? BackgroundFailure { get; set; }
+        /// <summary>The error of the latest work done off the frame.</summary>
+        public Exception? BackgroundFailure { get; private set; }
+
+        public long ArchiveBytes
+        {
+            get
+            {
+                var info = new FileInfo(ZipFilePath);
+                return info.Exists ? info.Length : 0;
+            }
+        }
+
+        /// <summary>Runs the work on the thread pool; the operation completes on the main thread afterwards.</summary>
+        public ManualOperation OffFrame(Func<Exception?> work)
+        {
+            var op = new ManualOperation();
+            _ = Task.Run(() =>
+            {
+                BackgroundFailure = work();
+                MainThread.Post(op.Complete);
+            });
+            return op;
+        }
+
+        public Exception? DeleteArchive()
+        {
+            try
+            {
+                File.Delete(ZipFilePath);
+                return null;
+            }
+            catch (Exception ex)
+            {
+                return ex;
+            }
+        }
 
         public Exception? Open()
         {
