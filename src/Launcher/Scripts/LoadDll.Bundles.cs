@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 /// <summary>The bundle path rule for the game code: the downloaded copy of a bundle file first, else the packaged one.</summary>
@@ -8,6 +9,23 @@ public partial class LoadDll
 
     /// <summary>Where bundle data begins in a file read by <c>LoadUIObjFromBundle</c>; a new value applies from the next load.</summary>
     public static ulong offsetValue = 331;
+
+    /// <summary>
+    /// Instantiates, at the top of the scene, the template named by the lower-case <paramref name="name"/>
+    /// from the bundle file of that name, read from byte <see cref="offsetValue"/>. Without a loadable bundle
+    /// nothing happens (the bundle loader logs why).
+    /// </summary>
+    public void LoadUIObjFromBundle(string name)
+    {
+        var n = name.ToLower(CultureInfo.CurrentCulture);
+        var path = GetBundleRealPath(n + ".assetbundle");
+        var bundle = Bundle.LoadFromFile(path, 0, offsetValue);
+        if (!bundle) return;
+        var template = bundle!.LoadAsset<SceneTemplate>(n);
+        EngineObject.Instantiate(template!, null);
+        // The instance and its template outlive the bundle.
+        bundle.Unload(keepLoaded: true);
+    }
 
     /// <summary>Fonts come with the interface; nothing to load.</summary>
     public void LoadFontBundleByOldAb()
