@@ -1,4 +1,5 @@
 using Desktop;
+using Desktop.Host;
 using Engine;
 
 CommandLine options;
@@ -7,7 +8,7 @@ try
     options = CommandLine.Parse(args);
     EngineLog.Output = Console.Out;
     World.Reset(new RealClock());
-    Startup.Configure(options);
+    StandInHost.Install(Startup.Configure(options));
 }
 catch (Exception ex) when (ex is CommandLineException or LauncherConfigException)
 {
