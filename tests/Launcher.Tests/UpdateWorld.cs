@@ -57,12 +57,17 @@ internal sealed class UpdateWorld : IDisposable
             Platform = "PC",
             BundleKey = LauncherConfig.Current.BundleKey,
         });
-        _server = StaticServer.StartAsync(ServerRoot).GetAwaiter().GetResult();
+        _server = StaticServer.StartAsync(ServerRoot, log: ServerLog).GetAwaiter().GetResult();
         LauncherConfig.Current = LauncherConfig.Parse($$"""{ "server": "{{_server.BaseUrl}}" }""");
         return this;
     }
 
     public string ServerUrl => _server!.BaseUrl;
+
+    /// <summary>One line per request: method, path, status, length and range.</summary>
+    public StringWriter ServerLog { get; } = new();
+
+    public string[] ServedRequests() => ServerLog.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>The update screen as the first scene makes it; its first frame starts the flow.</summary>
     public NewUIUpdate Screen()
