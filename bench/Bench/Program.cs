@@ -1,3 +1,4 @@
 if (args is ["unzip", .. var rest]) return Bench.UnzipRun.Run(rest);
-BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["package-update", .. var options]) return await Bench.PackageUpdateRun.RunAsync(options);
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Bench.PackageUpdateRun).Assembly).Run(args);
 return 0;

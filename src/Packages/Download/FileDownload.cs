@@ -41,6 +41,9 @@ internal sealed class FileDownload
 
     public void Start() => Attempt();
 
+    /// <summary>Starts the next attempt after a failed one; the downloader calls it when a slot is free.</summary>
+    public void Retry() => Attempt();
+
     public void Stop()
     {
         _stopped = true;
@@ -66,6 +69,7 @@ internal sealed class FileDownload
         {
             // Everything is there already (a download killed just before its rename): only verify it.
             _sink = new FileSink(partial, _resumeFrom);
+            _owner.TransferEnded(this);
             Close(WebRequestResult.Success, null, 206);
             return;
         }
@@ -75,6 +79,7 @@ internal sealed class FileDownload
         }
         catch (ArgumentException ex)
         {
+            _owner.TransferEnded(this);
             Failed(ex.Message);
             return;
         }
@@ -92,6 +97,8 @@ internal sealed class FileDownload
             if (_stopped) return;
             if (_sink is null && result == WebRequestResult.Success)
                 _sink = new FileSink(partial, code == 206 ? _resumeFrom : 0);
+            // The connection is free now: the next file need not wait for this one's check.
+            _owner.TransferEnded(this);
             Close(result, error, code);
         };
     }
@@ -191,9 +198,10 @@ internal sealed class FileDownload
     private void Failed(string cause)
     {
         var text = $"Bundle '{File.Name}' of package '{_cache.PackageName}' failed from '{_url}' (attempt {Attempts} of {_maxAttempts}): {cause}.";
-        if (Attempts < _maxAttempts && !_stopped)
+        if (_stopped) return;
+        if (Attempts < _maxAttempts)
         {
-            Attempt();
+            _owner.RetryLater(this);
             return;
         }
         _owner.FileFailed(this, text);

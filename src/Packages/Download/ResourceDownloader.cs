@@ -17,7 +17,10 @@ public sealed class ResourceDownloader : PackageOperation
     private readonly int _maxConcurrent;
     private readonly int _retries;
     private readonly int _timeout;
+    // Files whose transfer is running, files being checked or waiting for a retry, and retries waiting for a free connection.
     private readonly List<FileDownload> _active = new();
+    private readonly List<FileDownload> _checking = new();
+    private readonly Queue<FileDownload> _waitingRetry = new();
     private readonly Action _frameHook;
     private int _next;
     private long _finishedBytes;
@@ -49,7 +52,7 @@ public sealed class ResourceDownloader : PackageOperation
 
     public int FilesDone { get; private set; }
 
-    public long BytesDone => _finishedBytes + _active.Sum(a => a.Received);
+    public long BytesDone => _finishedBytes + _active.Sum(a => a.Received) + _checking.Sum(a => a.Received);
 
     public IReadOnlyList<string> FileNames => _files.Select(f => f.Name).ToArray();
 
@@ -93,10 +96,28 @@ public sealed class ResourceDownloader : PackageOperation
 
     internal void MarkProgress() => _dirty = true;
 
+    /// <summary>A file's transfer has ended (its check may still run): its connection goes to the next file.</summary>
+    internal void TransferEnded(FileDownload file)
+    {
+        if (_ended) return;
+        if (_active.Remove(file)) _checking.Add(file);
+        Fill();
+    }
+
+    internal void RetryLater(FileDownload file)
+    {
+        if (_ended) return;
+        _checking.Remove(file);
+        _active.Remove(file);
+        _waitingRetry.Enqueue(file);
+        Fill();
+    }
+
     internal void FileDone(FileDownload file)
     {
         if (_ended) return;
         _active.Remove(file);
+        _checking.Remove(file);
         _finishedBytes += file.File.Size;
         FilesDone++;
         _package.MarkVerified(file.File.Name);
@@ -113,12 +134,19 @@ public sealed class ResourceDownloader : PackageOperation
     {
         if (_ended) return;
         _active.Remove(file);
+        _checking.Remove(file);
         Notify(OnError, new DownloadErrorNotice(PackageName, file.File.Name, error));
         End(error);
     }
 
     private void Fill()
     {
+        while (!_ended && _active.Count < _maxConcurrent && _waitingRetry.Count > 0)
+        {
+            var r = _waitingRetry.Dequeue();
+            _active.Add(r);
+            r.Retry();
+        }
         while (!_ended && _active.Count < _maxConcurrent && _next < _files.Count)
         {
             var f = _files[_next++];
@@ -149,8 +177,10 @@ public sealed class ResourceDownloader : PackageOperation
         if (_ended) return;
         _ended = true;
         FrameLoop.RemoveHook(FramePhase.Queue, _frameHook);
-        foreach (var a in _active.ToArray()) a.Stop();
+        foreach (var a in _active.Concat(_checking).Concat(_waitingRetry).ToArray()) a.Stop();
         _active.Clear();
+        _checking.Clear();
+        _waitingRetry.Clear();
         _package.Forget(this);
         if (_cache is not null && _lock is not null)
         {
