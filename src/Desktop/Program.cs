@@ -16,6 +16,7 @@ catch (Exception ex) when (ex is CommandLineException or LauncherConfigException
     return 2;
 }
 
+using var embeddedServer = EmbeddedServer.StartIfNeeded();
 using var window = new WindowLoop("Game");
 try
 {

@@ -38,6 +38,23 @@ public sealed class LauncherConfig
 
     public TestAccount? TestAccount { get; init; }
 
+    /// <summary>The same configuration with another download server origin, which must pass the origin check.</summary>
+    public LauncherConfig WithServer(string server)
+    {
+        CheckOrigin(server, "download server");
+        return new LauncherConfig
+        {
+            Server = server,
+            TextKey = TextKey,
+            TextIv = TextIv,
+            LineAccessCode = LineAccessCode,
+            BundleKey = BundleKey,
+            CodePublicKey = CodePublicKey,
+            Platform = Platform,
+            TestAccount = TestAccount,
+        };
+    }
+
     public static LauncherConfig Load(string path)
     {
         string text;

@@ -1,0 +1,59 @@
+using Engine;
+using PackageTool.Build;
+using PackageTool.Serve;
+
+namespace Desktop;
+
+/// <summary>
+/// With no download server configured, the program builds the package from its content folder and
+/// serves it on loopback, so the whole update runs on one machine. The launcher's setting then points
+/// at that server for this run only; launcher.json is left as it is.
+/// </summary>
+public sealed class EmbeddedServer : IDisposable
+{
+    private readonly StaticServer? _server;
+
+    private EmbeddedServer(StaticServer? server) => _server = server;
+
+    /// <summary>The content the embedded package is built from, shipped beside the program.</summary>
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "SampleContent");
+
+    public string? BaseUrl => _server?.BaseUrl;
+
+    /// <summary>Starts the server when launcher.json names none; a failure ends the program with a clear message.</summary>
+    public static EmbeddedServer StartIfNeeded()
+    {
+        var config = LauncherConfig.Current;
+        if (config.Server.Length > 0) return new EmbeddedServer(null);
+        try
+        {
+            var server = Start(config, ContentFolder, Path.Combine(App.PersistentDataPath, "EmbeddedServer"));
+            Console.WriteLine($"Embedded download server at {server.BaseUrl}, package built from {ContentFolder}");
+            return server;
+        }
+        catch (Exception ex) when (ex is BuildException or IOException or UnauthorizedAccessException or InvalidOperationException or LauncherConfigException)
+        {
+            Console.Error.WriteLine($"The embedded download server cannot start: {ex.Message}");
+            Environment.Exit(2);
+            throw;
+        }
+    }
+
+    /// <summary>Builds the package for the configured platform into <paramref name="outputFolder"/>, serves it and points the launcher at it.</summary>
+    public static EmbeddedServer Start(LauncherConfig config, string contentFolder, string outputFolder)
+    {
+        if (!Directory.Exists(contentFolder)) throw new BuildException($"The content folder '{contentFolder}' does not exist.");
+        PackageBuilder.Build(new BuildOptions
+        {
+            ContentFolder = contentFolder,
+            OutputFolder = outputFolder,
+            Platform = config.Platform.Length > 0 ? config.Platform : "PC",
+            BundleKey = config.BundleKey,
+        });
+        var server = StaticServer.StartAsync(outputFolder).GetAwaiter().GetResult();
+        LauncherConfig.Current = config.WithServer(server.BaseUrl);
+        return new EmbeddedServer(server);
+    }
+
+    public void Dispose() => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
