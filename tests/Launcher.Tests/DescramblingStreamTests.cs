@@ -1,12 +1,33 @@
+using Packages;
 using Testing;
 
 namespace Launcher.Tests;
 
+/// <summary>The stream through which the bundle-loading service reads a stored bundle file.</summary>
 public sealed class DescramblingStreamTests : IDisposable
 {
+    private readonly HeadlessWorld _world = new();
+    private readonly LauncherConfig _saved = LauncherConfig.Current;
     private readonly TempFolder _folder = new();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        LauncherConfig.Current = _saved;
+        _folder.Dispose();
+        _world.Dispose();
+    }
+
+    /// <summary>The stream the service hands to the package manager, rewound: the bytes are no bundle, so the load itself gives none.</summary>
+    private static Stream Open(string path, byte key)
+    {
+        LauncherConfig.Current = LauncherConfig.Parse($$"""{ "bundleKey": {{key}} }""");
+        var service = (IBundleLoadService)Private.NewNested(typeof(NewUIUpdate), "FileStreamDecryption");
+        var result = service.LoadBundle(new BundleFileRequest("b", path, 0));
+        Assert.Null(result.Bundle);
+        var stream = result.ManagedStream!;
+        stream.Position = 0;
+        return stream;
+    }
 
     private (byte[] Plain, string Path) Stored(int length, byte key)
     {
@@ -33,7 +54,7 @@ public sealed class DescramblingStreamTests : IDisposable
     public void ChunkedReadsAtAnyOffsetGiveThePlainBytesAndLeaveTheRestOfTheBufferAlone(int chunk)
     {
         var (plain, path) = Stored(70001, 0x5A);
-        using var s = new DescramblingStream(path, 0x5A);
+        using var s = Open(path, 0x5A);
         Assert.Equal(plain.Length, s.Length);
         var got = new List<byte>();
         var buffer = new byte[chunk + 10];
@@ -54,7 +75,7 @@ public sealed class DescramblingStreamTests : IDisposable
     public void SeekingAndAsyncAndSingleByteReadsMatchThePlainBytes()
     {
         var (plain, path) = Stored(5000, 0xA7);
-        using var s = new DescramblingStream(path, 0xA7);
+        using var s = Open(path, 0xA7);
         s.Position = 4000;
         Assert.Equal(plain[4000], s.ReadByte());
         var buf = new byte[999];
@@ -73,11 +94,11 @@ public sealed class DescramblingStreamTests : IDisposable
     public void OtherReadersMayOpenTheFileAtTheSameTimeAndAMissingFileRaisesTheFileError()
     {
         var (plain, path) = Stored(100, 1);
-        using var a = new DescramblingStream(path, 1);
-        using var b = new DescramblingStream(path, 1);
+        using var a = Open(path, 1);
+        using var b = Open(path, 1);
         using var plainReader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         Assert.Equal(plain[0], a.ReadByte());
         Assert.Equal(plain[0], b.ReadByte());
-        Assert.Throws<FileNotFoundException>(() => new DescramblingStream(_folder.Combine("missing.bundle"), 1));
+        Assert.Throws<FileNotFoundException>(() => Open(_folder.Combine("missing.bundle"), 1));
     }
 }

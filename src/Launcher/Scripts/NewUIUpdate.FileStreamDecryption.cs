@@ -11,14 +11,14 @@ public partial class NewUIUpdate
         /// <summary>The stream stays open: the package manager closes it when it unloads the bundle.</summary>
         public BundleLoadResult LoadBundle(BundleFileRequest request)
         {
-            var stream = new DescramblingStream(request.LoadPath, LauncherConfig.Current.BundleKey);
+            var stream = XorStream.OpenRead(request.LoadPath, LauncherConfig.Current.BundleKey);
             var bundle = Bundle.LoadFromStream(stream, request.Crc, BUFFER_SIZE);
             return new BundleLoadResult(bundle, null, stream);
         }
 
         public BundleLoadResult LoadBundleAsync(BundleFileRequest request)
         {
-            var stream = new DescramblingStream(request.LoadPath, LauncherConfig.Current.BundleKey);
+            var stream = XorStream.OpenRead(request.LoadPath, LauncherConfig.Current.BundleKey);
             var load = Bundle.LoadFromStreamAsync(stream, request.Crc, BUFFER_SIZE);
             return new BundleLoadResult(null, load, stream);
         }
