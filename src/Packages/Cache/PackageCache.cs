@@ -37,7 +37,7 @@ internal sealed class PackageCache
         }
         catch (IOException ex)
         {
-            throw new IOException($"The package cache '{Folder}' is in use by another process.", ex);
+            throw new IOException($"The package cache '{Folder}' is in use by another download or process.", ex);
         }
     }
 

@@ -230,4 +230,39 @@ public class UpdateTests
         Assert.Equal(OperationStatus.Failed, plain.Status);
         Assert.Equal("/DefaultPackage.version", server.Requests[^1].Path);
     }
+
+    [Fact]
+    public void TwoDownloadsOfOneCacheNeverRunAtOnce()
+    {
+        using var w = new PackageWorld();
+        var (content, output) = Sample(w);
+        content.Build(output);
+        using var server = new PackageServer(Path.Combine(output, "PC"));
+        var p = w.Init(new Remote(server.BaseUrl));
+        var version = w.Run(p.RequestVersionAsync(true, 60));
+        PackageWorld.Succeeded(w.Run(p.UpdateManifestAsync(version.PackageVersion, 60)));
+        var first = p.CreateDownloader(16, 3, 180);
+        var second = p.CreateDownloader(16, 3, 180);
+        first.BeginDownload();
+        second.BeginDownload();
+        Assert.Equal(OperationStatus.Failed, second.Status);
+        Assert.Contains("in use", second.Error);
+        PackageWorld.Succeeded(w.Run(first));
+        Assert.Equal(0, p.CreateDownloader(16, 3, 180).FileCount);
+    }
+
+    [Fact]
+    public void BundlesStoredWithAnotherKeyAreRefusedAtLoad()
+    {
+        using var w = new PackageWorld();
+        var (content, output) = Sample(w);
+        content.Build(output, key: 0x11);
+        using var server = new PackageServer(Path.Combine(output, "PC"));
+        var p = w.Init(new Remote(server.BaseUrl));
+        PackageWorld.Succeeded(UpdateRun.Run(w, p).Downloader!);
+        var h = p.LoadAsset<TextAsset>("Assets/Texts/welcome.txt");
+        Assert.False(h.IsValid);
+        Assert.Contains("another key", h.Error);
+        Assert.Contains(w.Log.Messages(LogType.Error), m => m.Contains("no bundle"));
+    }
 }
