@@ -8,8 +8,6 @@ using Engine;
 /// </summary>
 public class EffectClipMask : GameComponent
 {
-    private static readonly Vector3[] Corners = new Vector3[4];
-
     private List<Renderer>? renderers;
     private PropertyBlock? clipBlock;
 
@@ -22,13 +20,7 @@ public class EffectClipMask : GameComponent
     }
 
     /// <summary>(first corner x, first corner y, third corner x, third corner y) in world space; zero without a rectangle.</summary>
-    public static Vector4 GetWorldCorners(SceneObject go)
-    {
-        var rect = go.GetComponent<UiRect>();
-        if (!rect) return Vector4.Zero;
-        rect!.GetWorldCorners(Corners);
-        return new Vector4(Corners[0].X, Corners[0].Y, Corners[2].X, Corners[2].Y);
-    }
+    public static Vector4 GetWorldCorners(SceneObject go) => SceneObjectEx.GetWorldCorners(go);
 
     /// <summary>Writes the rectangle into every collected renderer, keeping their other values. Before the first frame there are none.</summary>
     public void SetMask(float minX, float minY, float maxX, float maxY)

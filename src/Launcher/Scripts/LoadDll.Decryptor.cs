@@ -5,8 +5,15 @@ using System.Text;
 public partial class LoadDll
 {
     // Taken from launcher.json when the class is first used; never logged.
-    private static byte[] aaaa = Encoding.ASCII.GetBytes(LauncherConfig.Current.TextKey);
-    private static byte[] bbbb = Encoding.ASCII.GetBytes(LauncherConfig.Current.TextIv);
+    private static byte[] aaaa;
+    private static byte[] bbbb;
+
+    // An explicit class initialiser, so the configuration is read at first use and not earlier.
+    static LoadDll()
+    {
+        aaaa = Encoding.ASCII.GetBytes(LauncherConfig.Current.TextKey);
+        bbbb = Encoding.ASCII.GetBytes(LauncherConfig.Current.TextIv);
+    }
 
     /// <summary>
     /// The plain text of <paramref name="cipherText"/>. Text that is not Base64, a length that is no whole
