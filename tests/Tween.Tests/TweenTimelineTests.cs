@@ -121,6 +121,29 @@ public sealed class TweenTimelineTests : IDisposable
         Assert.Equal(0, done);
     }
 
+    [Fact]
+    public void ARepeatingStepFinishesAllItsPassesBeforeTheNextStepStarts()
+    {
+        var t = new SceneObject("A").Transform;
+        var chain = Tweener.Chain()
+            .Then(Tweener.MoveWorld(t, new Vector3(2, 0, 0), 0.2f).Repeat(2, RepeatMode.PingPong))
+            .Then(Tweener.MoveWorld(t, new Vector3(0, 2, 0), 0.2f));
+        Assert.Equal(0.6, chain.Duration, 5);
+        chain.Play();
+        var xs = new List<Vector3>();
+        for (var i = 0; i < 6; i++)
+        {
+            _world.Frame();
+            xs.Add(t.Position);
+        }
+        Near(new Vector3(1, 0, 0), xs[0]);
+        Near(new Vector3(2, 0, 0), xs[1]);
+        Near(new Vector3(1, 0, 0), xs[2]);
+        Near(Vector3.Zero, xs[3]);
+        Near(new Vector3(0, 1, 0), xs[4]);
+        Assert.Equal(new Vector3(0, 2, 0), xs[5]);
+    }
+
     [Theory]
     [InlineData(1.0, 4)]
     [InlineData(0.5, 8)]
