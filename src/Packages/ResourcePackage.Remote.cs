@@ -8,15 +8,15 @@ public sealed partial class ResourcePackage
     private const int ManifestLimit = 64 << 20;
 
     /// <summary>
-    /// Fetches the version file from the main address, then the fallback. With <paramref name="appendTimeTicks"/>
+    /// Fetches the version file from the main address, then the fallback. With <paramref name="appendTime"/>
     /// the current time is appended as a query, so no cache between here and the server answers with an old version.
     /// </summary>
-    public RequestVersionOperation RequestVersionAsync(bool appendTimeTicks = true, int timeout = 60)
+    public RequestVersionOperation RequestVersionAsync(bool appendTime = true, int timeout = 60)
     {
         CheckInitialized("the version request");
         var op = new RequestVersionOperation();
         var file = PackageFileNames.VersionFile(PackageName);
-        var query = appendTimeTicks ? "?t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        var query = appendTime ? "?t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         SmallFileFetch.Start($"Version file '{file}' of package '{PackageName}'",
             [_remote!.GetMainUrl(file) + query, _remote.GetFallbackUrl(file) + query], VersionFileLimit, timeout,
             (bytes, url) =>

@@ -70,7 +70,7 @@ internal sealed class FileDownload
             // Everything is there already (a download killed just before its rename): only verify it.
             _sink = new FileSink(partial, _resumeFrom);
             _owner.TransferEnded(this);
-            Close(WebRequestResult.Success, null, 206);
+            _ = Close(WebRequestResult.Success, null, 206);
             return;
         }
         try
@@ -87,7 +87,7 @@ internal sealed class FileDownload
         _request.TimeoutSeconds = Math.Max(0, _timeout);
         _request.Receiver = new Receiver(this);
         var request = _request;
-        request.Send().Completed += _ =>
+        request.Send().Completed += sent =>
         {
             var result = request.Result;
             var error = request.Error;
@@ -99,7 +99,7 @@ internal sealed class FileDownload
                 _sink = new FileSink(partial, code == 206 ? _resumeFrom : 0);
             // The connection is free now: the next file need not wait for this one's check.
             _owner.TransferEnded(this);
-            Close(result, error, code);
+            _ = Close(result, error, code);
         };
     }
 
@@ -136,7 +136,7 @@ internal sealed class FileDownload
         return true;
     }
 
-    private async void Close(WebRequestResult result, string? error, long code)
+    private async Task Close(WebRequestResult result, string? error, long code)
     {
         var sink = _sink;
         (string? Sha256, Exception? Error) written = (null, null);
