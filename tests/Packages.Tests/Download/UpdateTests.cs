@@ -265,4 +265,28 @@ public class UpdateTests
         Assert.Contains("another key", h.Error);
         Assert.Contains(w.Log.Messages(LogType.Error), m => m.Contains("no bundle"));
     }
+
+    [Theory]
+    [InlineData(Fault.WrongRangeStart, "range from 0 instead of")]
+    [InlineData(Fault.TooLong, "more than the")]
+    [InlineData(Fault.ServerError, "HTTP 500")]
+    public void ABadReplyToEveryAttemptFailsTheFileWithItsCause(Fault fault, string cause)
+    {
+        using var w = new PackageWorld();
+        var content = new ContentFixture(w.World.Folder.Combine("content"));
+        content.Write("Assets/Big/blob.bytes", Enumerable.Range(0, 1 << 20).Select(i => (byte)i).ToArray());
+        var output = w.World.Folder.Combine("out");
+        var built = content.Build(output);
+        var name = built.Manifest.Files[0].Name;
+        // The first attempt leaves half a file, so the later ones ask for a range.
+        using var server = new PackageServer(Path.Combine(output, "PC"), (f, n) => f != name ? Fault.None : n == 1 ? Fault.DropHalfway : fault);
+        var p = w.Init(new Remote(server.BaseUrl));
+        var run = UpdateRun.Run(w, p, retries: 2);
+        Assert.Equal(OperationStatus.Failed, run.Downloader!.Status);
+        Assert.Equal(3, server.CountFor(name));
+        var error = Assert.Single(run.Errors).Error;
+        Assert.Contains(name, error);
+        Assert.Contains(cause, error);
+        Assert.False(File.Exists(Path.Combine(w.CacheFolder(), name)));
+    }
 }

@@ -18,6 +18,10 @@ public enum Fault
     IgnoreRange,
     /// <summary>Accepts and stays silent.</summary>
     Stall,
+    /// <summary>Answers a range request with 206 for a range that starts at 0.</summary>
+    WrongRangeStart,
+    /// <summary>Sends the file with extra bytes after it.</summary>
+    TooLong,
 }
 
 /// <summary>
@@ -75,6 +79,7 @@ public sealed class PackageServer : IDisposable
                 return;
         }
         var bytes = await File.ReadAllBytesAsync(file);
+        if (fault == Fault.TooLong) bytes = [.. bytes, .. new byte[1000]];
         if (fault == Fault.Corrupt && bytes.Length > 0)
         {
             bytes = (byte[])bytes.Clone();
@@ -93,6 +98,7 @@ public sealed class PackageServer : IDisposable
             }
             partial = true;
         }
+        if (fault == Fault.WrongRangeStart) start = 0;
         var body = bytes.AsMemory((int)start);
         var headers = new List<(string, string)> { ("Content-Length", body.Length.ToString(CultureInfo.InvariantCulture)), ("Accept-Ranges", "bytes") };
         if (partial) headers.Add(("Content-Range", $"bytes {start}-{bytes.Length - 1}/{bytes.Length}"));
