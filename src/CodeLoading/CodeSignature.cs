@@ -13,9 +13,15 @@ public static class CodeSignature
     /// <summary>Length of a signature: r and s of P-256, 32 bytes each.</summary>
     public const int Length = 64;
 
+    /// <summary>A signature travels in the package as an asset of its own beside the signed one.</summary>
+    public const string AddressSuffix = ".sig";
+
     private static readonly byte[] Domain = Encoding.ASCII.GetBytes("shell-code-signature/1");
 
     public static byte[] Digest(ReadOnlySpan<byte> bytes) => SHA256.HashData(bytes);
+
+    /// <summary>The address of the signature of the asset at <paramref name="address"/>.</summary>
+    public static string AddressOf(string address) => address + AddressSuffix;
 
     /// <summary>The signed message: domain, address length and address (UTF-8), digest.</summary>
     internal static byte[] Message(string address, ReadOnlySpan<byte> digest)
