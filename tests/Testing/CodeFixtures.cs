@@ -9,7 +9,7 @@ public static class CodeFixtures
 {
     /// <summary>
     /// An assembly named <paramref name="name"/> with one public component type <c>{name}.Probe</c>
-    /// (a <see cref="GameComponent"/> whose first frame logs "{name} started"), as image bytes.
+    /// (a <see cref="GameComponent"/> that logs "{name} created" when created and "{name} started" on its first frame), as image bytes.
     /// </summary>
     public static byte[] ComponentAssembly(string name, Version? version = null)
     {
@@ -17,17 +17,23 @@ public static class CodeFixtures
         var module = ab.DefineDynamicModule(name);
         var type = module.DefineType(name + ".Probe", TypeAttributes.Public | TypeAttributes.Class, typeof(GameComponent));
         type.DefineDefaultConstructor(MethodAttributes.Public);
-        var onStart = type.DefineMethod(nameof(GameComponent.OnStart), MethodAttributes.Public | MethodAttributes.Virtual | MethodAttributes.HideBySig, typeof(void), Type.EmptyTypes);
-        var il = onStart.GetILGenerator();
-        il.Emit(OpCodes.Ldstr, name + " started");
-        il.Emit(OpCodes.Ldnull);
-        il.Emit(OpCodes.Call, typeof(EngineLog).GetMethod(nameof(EngineLog.Info), [typeof(object), typeof(EngineObject)])!);
-        il.Emit(OpCodes.Ret);
-        type.DefineMethodOverride(onStart, typeof(GameComponent).GetMethod(nameof(GameComponent.OnStart))!);
+        LogOverride(type, nameof(GameComponent.OnCreate), name + " created");
+        LogOverride(type, nameof(GameComponent.OnStart), name + " started");
         type.CreateType();
         using var ms = new MemoryStream();
         ab.Save(ms);
         return ms.ToArray();
+    }
+
+    private static void LogOverride(TypeBuilder type, string method, string text)
+    {
+        var m = type.DefineMethod(method, MethodAttributes.Public | MethodAttributes.Virtual | MethodAttributes.HideBySig, typeof(void), Type.EmptyTypes);
+        var il = m.GetILGenerator();
+        il.Emit(OpCodes.Ldstr, text);
+        il.Emit(OpCodes.Ldnull);
+        il.Emit(OpCodes.Call, typeof(EngineLog).GetMethod(nameof(EngineLog.Info), [typeof(object), typeof(EngineObject)])!);
+        il.Emit(OpCodes.Ret);
+        type.DefineMethodOverride(m, typeof(GameComponent).GetMethod(method)!);
     }
 
     /// <summary>An empty assembly image named <paramref name="name"/>.</summary>

@@ -9,6 +9,18 @@ public static class AotMetadata
     [
         "AOTScript.dll",
         "Engine.dll",
+        "Launcher.dll",
+        "Packages.dll",
+        "Sproto.dll",
+        "System.Collections.dll",
+        "System.IO.Hashing.dll",
+        "System.Linq.dll",
+        "System.Memory.dll",
+        "System.Numerics.Vectors.dll",
         "System.Runtime.dll",
+        "System.Text.Encoding.Extensions.dll",
+        "System.Text.Json.dll",
+        "System.Text.RegularExpressions.dll",
+        "Tween.dll",
     ];
 }

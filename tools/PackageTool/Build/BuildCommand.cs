@@ -1,5 +1,8 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
+using CodeLoading;
+using PackageTool.GameCode;
 
 namespace PackageTool.Build;
 
@@ -8,6 +11,7 @@ public static class BuildCommand
 {
     public const string Usage = "  build --content DIR --out DIR [--platform PC|Android|IPhone|WebGL] [--package NAME]\n"
         + "        [--bundle-key 0-255 | --config launcher.json] [--builtin ADDRESS-PREFIX|*]...\n"
+        + "        [--signing-key PRIVATE-KEY.pem]  (default: this machine's development key)\n"
         + "                              content folder to a package folder per platform";
 
     public static int Run(string[] args)
@@ -39,7 +43,7 @@ public static class BuildCommand
 
     public static BuildOptions Parse(string[] args)
     {
-        string? content = null, output = null, platform = null, package = null, config = null;
+        string? content = null, output = null, platform = null, package = null, config = null, signingKey = null;
         byte? key = null;
         var builtin = new List<string>();
         for (var i = 0; i < args.Length; i++)
@@ -54,6 +58,7 @@ public static class BuildCommand
                 case "--package": package = Value(); break;
                 case "--builtin": builtin.Add(Value()); break;
                 case "--config": config = Value(); break;
+                case "--signing-key": signingKey = Value(); break;
                 case "--bundle-key":
                     var v = Value();
                     key = byte.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var k) ? k
@@ -74,8 +79,22 @@ public static class BuildCommand
             PackageName = package ?? "DefaultPackage",
             BundleKey = key ?? BuildOptions.DefaultBundleKey,
             Builtin = builtin,
+            Steps = [CodeSigning(signingKey, output)],
         };
     }
+
+    /// <summary>Game code and metadata images are signed with the given private key, or the development key.</summary>
+    private static CodeSigningStep CodeSigning(string? keyFile, string output) => new(() =>
+    {
+        try
+        {
+            return keyFile is null ? DevelopmentKey.Signer() : CodeSigner.FromPrivateKey(File.ReadAllText(keyFile));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException or InvalidOperationException)
+        {
+            throw new BuildException($"The signing key '{keyFile ?? DevelopmentKey.DefaultFolder}' cannot be used: {ex.Message}", ex);
+        }
+    }, CodeSigningStep.KeepFileIn(output));
 
     /// <summary>The "bundleKey" of a launcher configuration, so build and launcher share one setting.</summary>
     private static byte KeyFromConfig(string path)

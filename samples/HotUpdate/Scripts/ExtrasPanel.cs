@@ -1,0 +1,83 @@
+using System.Numerics;
+using Engine;
+using Packages;
+using Tween;
+
+namespace HotUpdate;
+
+/// <summary>
+/// The screen's side panel: checks the server for a newer package with the download manager, offers a
+/// reinstall of every resource through the launcher's first-install path, and shows what happened.
+/// </summary>
+public sealed class ExtrasPanel : GameComponent
+{
+    public Button CheckButton = null!;
+    public Button ReinstallButton = null!;
+    public Label Status = null!;
+    public Transform Title = null!;
+
+    private NewDownloadManager? _downloads;
+
+    public override void OnCreate()
+    {
+        _downloads = NewDownloadManager.Instance ?? Owner.AddComponent<NewDownloadManager>();
+        CheckButton.OnClick.RemoveAllListeners();
+        CheckButton.OnClick.AddListener(CheckForUpdate);
+        ReinstallButton.OnClick.RemoveAllListeners();
+        ReinstallButton.OnClick.AddListener(Reinstall);
+        AOTEventMgr.AddListener(GameEvents.RoundOver, OnRoundOver);
+        AOTEventMgr.AddListener(GameEvents.RoundStarted, OnRoundStarted);
+        Status.Text = "Tap a lit tile before it moves on.";
+    }
+
+    public override void OnStart()
+    {
+        // The title bobs gently, so the screen looks alive before the first round.
+        var at = Title.Position;
+        Tweener.MoveWorld(Title, at + new Vector3(0, 6, 0), 1.2f).Repeat(-1, RepeatMode.PingPong).Play();
+    }
+
+    public void CheckForUpdate()
+    {
+        var file = PackageFileNames.VersionFile(PackageName);
+        var local = Path.Combine(App.PersistentDataPath, "HotUpdate", file);
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        Status.Text = "Checking for updates...";
+        _downloads!.Download(GameServer.BaseAddress + "/" + file, OnVersionDownloaded, local, url => Status.Text = "The server cannot be reached.");
+    }
+
+    private void OnVersionDownloaded(string localPath)
+    {
+        var latest = File.ReadAllText(localPath).Trim();
+        var current = PackageSystem.FindPackage(PackageName)?.ActiveVersion ?? "";
+        Status.Text = latest == current ? $"Up to date (version {current})." : $"Version {latest} is out: restart to update.";
+    }
+
+    public void Reinstall()
+    {
+        var launcher = Scenes.FindActiveComponents<NewUIUpdate>().FirstOrDefault();
+        if (launcher is null)
+        {
+            Status.Text = "The launcher is not running.";
+            return;
+        }
+        Status.Text = "Reinstalling resources...";
+        launcher.DowZIP(GameServer.BaseAddress + "/Game.zip", ok => Status.Text = ok ? "Resources reinstalled." : "The reinstall failed.");
+    }
+
+    private void OnRoundStarted() => Status.Text = "Go!";
+
+    private void OnRoundOver(object? arg)
+    {
+        if (arg is RoundRecord r) Status.Text = $"Round over: {r.score} caught. Share code {r.ShareCode()}";
+    }
+
+    public override void OnDestroyed()
+    {
+        AOTEventMgr.RemoveListener(GameEvents.RoundOver, OnRoundOver);
+        AOTEventMgr.RemoveListener(GameEvents.RoundStarted, OnRoundStarted);
+        Tweener.KillTweensOf(Title);
+    }
+
+    private const string PackageName = "DefaultPackage";
+}
