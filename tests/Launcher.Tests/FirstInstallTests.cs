@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Packages;
+using Testing;
 
 namespace Launcher.Tests;
 
@@ -125,6 +126,34 @@ public sealed class FirstInstallTests : IDisposable
         Assert.Equal([false], _results);
         Assert.False(DialogShown);
         Assert.Single(_u.Log.Messages(LogType.Error), m => m.StartsWith("Error fetching file size: ") && m.Length > 26);
+    }
+
+    [Fact]
+    public void AFailedDownloadStartsTheCacheOnlyInitialisationAndReportsNothing()
+    {
+        _u.Serve();
+        _screen = _u.Screen();
+        Assert.True(_u.RunUntil(() => DialogShown));
+        _screen.m_UIUpdateConfirm.m_comfirmOk.Click();
+        Assert.True(_u.RunUntil(() => !_screen.eventSystem.ActiveSelf));
+        using var faulty = new FaultServer(x => x.Request.Method == "HEAD"
+            ? x.Reply(200, new byte[5000])
+            : x.Reply(500, "no archive today"));
+        _u.Log.Clear();
+
+        StartDowZip(faulty.Url("/Game.zip"));
+        Assert.True(_u.RunUntil(() => DialogShown));
+        _screen.m_UIUpdateConfirm.m_comfirmOk.Click();
+        Assert.True(_u.RunUntil(() => _u.Log.Messages(LogType.Log).Contains("压缩包下载结果：False")));
+        _u.World.RunFrames(5);
+
+        // The package is initialised already, so the manager refuses the fallback at its call and it ends there.
+        Assert.Empty(_results);
+        Assert.Single(_u.Log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("already"));
+        Assert.True(_screen.m_lineObj.ActiveSelf);
+        Assert.Equal(0f, _screen.Cheng.FillAmount);
+        Assert.Equal("The game is loading. Please hold on.", _screen.txtTips.Text);
+        Assert.False(_screen.txtTips.Owner.ActiveSelf);
     }
 
     [Theory]
