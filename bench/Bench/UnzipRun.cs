@@ -58,6 +58,8 @@ internal static class UnzipRun
         screen.text1 = new SceneObject("text1", go.Transform, ui: true).AddComponent<Label>();
         screen.Cheng = new SceneObject("Cheng", go.Transform, ui: true).AddComponent<Image>();
 
+        // The loop of a running program is warm; so is this one before the unpack starts.
+        for (var i = 0; i < 30; i++) FrameLoop.Step();
         bool? result = null;
         var unzip = typeof(NewUIUpdate).GetMethod("Unzip", BindingFlags.Instance | BindingFlags.NonPublic)!;
         var total = Stopwatch.StartNew();
