@@ -16,8 +16,9 @@ internal sealed class InputPump
     public void Pump()
     {
         ScreenshotRequested = false;
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // A modifier counts when it was held at any moment since the last poll, so a quick chord is not lost.
+        var shift = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
+        var ctrl = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
         var mouse = Raylib.GetMousePosition();
         if (mouse != _lastMouse)
         {
@@ -30,7 +31,9 @@ internal sealed class InputPump
         // Keys and characters come from the library's queues, so quick typing loses nothing.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (key == KeyboardKey.F12) ScreenshotRequested = true;
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
+            else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
+            else if (key == KeyboardKey.F12) ScreenshotRequested = true;
             else if (Map(key) is { } k) UiInput.PostKey(k, shift, ctrl);
         }
         foreach (var key in Repeating)
@@ -43,6 +46,8 @@ internal sealed class InputPump
             if (!string.IsNullOrEmpty(clip)) UiInput.PostText(clip.Replace("\n", " "));
         }
     }
+
+    private static bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || Raylib.IsKeyReleased(key);
 
     private static UiKey? Map(KeyboardKey key) => key switch
     {

@@ -16,7 +16,9 @@ internal static class Screenshot
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var tmp = path + ".tmp.png";
+            var incoming = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, ".incoming");
+            Directory.CreateDirectory(incoming);
+            var tmp = Path.Combine(incoming, Path.GetFileName(path));
             if (!Raylib.ExportImage(image, tmp)) throw new IOException($"The screenshot '{path}' could not be written.");
             var sb = new StringBuilder();
             foreach (var t in texts)

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Desktop.Tests.Window;
+
+/// <summary>A virtual X display of its own on a free number, for one test; stopped on dispose.</summary>
+internal sealed class XvfbDisplay : IDisposable
+{
+    private readonly Process _process;
+
+    public XvfbDisplay(int width = 1280, int height = 720)
+    {
+        for (var n = 90 + Random.Shared.Next(300); ; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var p = Start("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp -noreset");
+            var socket = $"/tmp/.X11-unix/X{n}";
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(socket) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(20);
+            if (p.HasExited)
+            {
+                p.Dispose();
+                continue; // lost a race for the number
+            }
+            if (!File.Exists(socket)) throw new InvalidOperationException("Xvfb did not come up.");
+            _process = p;
+            Name = $":{n}";
+            return;
+        }
+    }
+
+    public string Name { get; }
+
+    private static Process Start(string file, string args)
+    {
+        var psi = new ProcessStartInfo(file, args) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var p = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start (is it installed?).");
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return p;
+    }
+
+    /// <summary>Runs xdotool on this display and returns its output.</summary>
+    public string XDoTool(string args, int timeoutMs = 15000)
+    {
+        var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = Name;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start (is it installed?).");
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill();
+            throw new TimeoutException($"xdotool {args} did not finish.");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {args} failed: {error.Result}");
+        return output.Result;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    // Terminated (not killed) so the server removes its socket and lock file.
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) kill(_process.Id, 15);
+            if (!_process.WaitForExit(5000)) _process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process.Dispose();
+    }
+}
