@@ -92,12 +92,12 @@ internal sealed class DesktopProgram : IDisposable
 
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
-    /// <summary>Clicks at a point of the window, holding the button about 100 ms; several points make one quick series.</summary>
+    /// <summary>Clicks at a point of the window, holding the button about 120 ms; several points make one quick series.</summary>
     public void Click(params (int X, int Y)[] points)
     {
         var sb = new StringBuilder();
         foreach (var (x, y) in points)
-            sb.Append(CultureInfo.InvariantCulture, $" mousemove --window {Window} {x} {y} mousedown 1 sleep 0.1 mouseup 1 sleep 0.1");
+            sb.Append(CultureInfo.InvariantCulture, $" mousemove --window {Window} {x} {y} mousedown 1 sleep 0.12 mouseup 1 sleep 0.12");
         _display.XDoTool(sb.ToString().Trim());
     }
 

@@ -29,6 +29,8 @@ public sealed class UpdateScreenWindowTests : IDisposable
         _folder.Dispose();
     }
 
+    private static bool IsInput(ShownText t) => t.Kind == "input" && t.Name == "Input";
+
     private static ShownText? Status(List<ShownText> texts) => texts.FirstOrDefault(t => t.Kind == "label" && t.Name == "Status");
 
     [Fact]
@@ -64,10 +66,17 @@ public sealed class UpdateScreenWindowTests : IDisposable
     public void TapsOpenTheServerLinePanelWhereTheCodeIsTypedAndALineChosen()
     {
         _program.ScreenshotUntil(t => Status(t) is not null, TimeSpan.FromSeconds(30));
-        // The hidden gesture: nine real clicks on the screen's tap target.
-        _program.Click(Enumerable.Repeat((200, 200), 9).ToArray());
-        var (_, texts) = _program.Screenshot();
-        var input = Assert.Single(texts, t => t.Kind == "input" && t.Name == "Input");
+        // The hidden gesture: nine real clicks on the screen's tap target. The window reads the mouse once per
+        // frame, so on a starved machine a frame longer than a click can swallow one; then the gesture
+        // expires (3 s) and one more series is allowed.
+        List<ShownText> texts = [];
+        for (var attempt = 0; attempt < 2 && !texts.Any(IsInput); attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(3500);
+            _program.Click(Enumerable.Repeat((200, 200), 9).ToArray());
+            (_, texts) = _program.Screenshot();
+        }
+        var input = Assert.Single(texts, IsInput);
         var line1 = texts.Single(t => t.Text == "Line 1");
 
         _program.Click(input.Center);
