@@ -56,6 +56,12 @@ public abstract class BodyReceiver : IDisposable
     {
     }
 
+    /// <summary>False while the receiver cannot take another chunk yet (say, its file writes lag): the client holds it back.</summary>
+    protected virtual bool IsReadyForData => true;
+
+    /// <summary>False while the receiver still works through what it took: the completion notice waits for it.</summary>
+    protected virtual bool IsSettled => true;
+
     protected virtual float GetProgress() => 0f;
 
     protected virtual byte[]? GetData() => null;
@@ -73,6 +79,10 @@ public abstract class BodyReceiver : IDisposable
         if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
         return Encoding.UTF8.GetString(span);
     }
+
+    internal bool QueryReadyForData => IsReadyForData;
+
+    internal bool QuerySettled => IsSettled;
 
     internal void NotifyContentLength(ulong length) => ReceiveContentLengthHeader(length);
 

@@ -20,6 +20,7 @@ public sealed class WebRequest : IDisposable
     private WebRequestOperation? _operation;
     private Dictionary<string, string>? _responseHeaders;
     private ulong? _contentLength;
+    private byte[]? _delivery;
     private bool _disposed;
 
     private WebRequest(string url, HttpMethod method)
@@ -118,6 +119,7 @@ public sealed class WebRequest : IDisposable
         var message = new HttpRequestMessage(_method, _uri);
         foreach (var h in _requestHeaders) message.Headers.TryAddWithoutValidation(h.Key, h.Value);
         Running.Add(this);
+        EnsureEndOfFrameDelivery();
         _transfer = new WebTransfer(this, message, _receiver?.ChunkSize ?? BodyReceiver.DefaultChunkSize, _timeoutSeconds);
         _transfer.Start();
         return _operation;
@@ -138,6 +140,10 @@ public sealed class WebRequest : IDisposable
         if (DisposeReceiverWithRequest) _receiver?.Dispose();
     }
 
+    /// <summary>Whether the receiver can take the next notice now; held notices wait for a later frame.</summary>
+    internal bool CanDeliver(bool completion) =>
+        _receiver is null || _receiver.IsDisposed || (completion ? _receiver.QuerySettled : _receiver.QueryReadyForData);
+
     internal void OnHeaders(long code, string statusLine, Dictionary<string, string> headers, ulong? contentLength)
     {
         ResponseCode = code;
@@ -157,18 +163,19 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>One chunk from the transfer, in a buffer the transfer takes back after the call.</summary>
-    internal void OnChunk(byte[] chunk, int length)
+    /// <summary>The most bytes one data notice may carry: the receiver's own buffer, else the transfer's block.</summary>
+    internal int ChunkCapacity(int blockSize) => _receiver?.Buffer?.Length ?? blockSize;
+
+    /// <summary>One chunk from the transfer: bytes of a pooled block that the transfer takes back after the call.</summary>
+    internal void OnChunk(byte[] block, int offset, int length)
     {
         DownloadedBytes += (ulong)length;
         if (_receiver is null) return;
         if (!EnsureReceiver()) return;
-        var target = chunk;
-        if (_receiver.Buffer is { } own)
-        {
-            System.Buffer.BlockCopy(chunk, 0, own, 0, length);
-            target = own;
-        }
+        // The receiver sees its own buffer (or the request's), never the shared block.
+        var target = _receiver.Buffer ?? (_delivery ??= new byte[Math.Max(length, BodyReceiver.DefaultChunkSize)]);
+        if (target.Length < length) target = _delivery = new byte[length];
+        System.Buffer.BlockCopy(block, offset, target, 0, length);
         bool accepted;
         try
         {
@@ -245,6 +252,27 @@ public sealed class WebRequest : IDisposable
     {
         foreach (var r in Running) r._transfer?.Cancel();
         Running.Clear();
+        _endOfFrameHooked = false;
+    }
+
+    private static readonly List<WebRequest> PumpBuffer = new();
+    private static bool _endOfFrameHooked;
+
+    // Notices are delivered at the start of a frame and once more after rendering: what arrived during the
+    // frame reaches the receiver before the idle time between frames, so file writes overlap with it.
+    private static void EnsureEndOfFrameDelivery()
+    {
+        if (_endOfFrameHooked) return;
+        _endOfFrameHooked = true;
+        FrameLoop.AddHook(FramePhase.EndOfFrame, DeliverAtEndOfFrame);
+    }
+
+    private static void DeliverAtEndOfFrame()
+    {
+        PumpBuffer.Clear();
+        PumpBuffer.AddRange(Running);
+        foreach (var r in PumpBuffer) r._transfer?.PumpIfPending();
+        PumpBuffer.Clear();
     }
 }
 

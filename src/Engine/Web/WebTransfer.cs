@@ -5,24 +5,27 @@ using System.Net.Http;
 namespace Engine;
 
 /// <summary>
-/// The off-main-thread half of a request. It reads the reply into pooled chunks and hands them to the
-/// main thread through one queue per request, so notices keep their order. A fixed number of chunks may be
-/// in flight: when the main thread falls behind, reading waits (back-pressure) instead of buffering the body.
-/// Each frame delivers every chunk that was queued when the frame began.
+/// The off-main-thread half of a request. The reply is read into pooled blocks; every read is handed to
+/// the main thread at once, as a slice of its block, through one queue per request, so notices keep their
+/// order. At most <see cref="WindowBytes"/> may wait for the main thread: when it falls behind (or the
+/// receiver says it is busy), reading pauses instead of buffering the body. Each frame delivers what was
+/// queued when the frame began, joining neighbouring slices into chunks of up to the receiver's buffer size.
 /// </summary>
 internal sealed class WebTransfer
 {
-    // Bytes that may wait for the main thread per request; with 60 frames a second this allows about 1 GB/s.
-    private const int WindowBytes = 16 * 1024 * 1024;
+    // At 60 frames a second this lets one request move about 1 GB/s.
+    internal const int WindowBytes = 16 * 1024 * 1024;
 
     private readonly WebRequest _request;
     private readonly HttpRequestMessage _message;
-    private readonly int _chunkSize;
+    private readonly int _blockSize;
     private readonly int _timeoutSeconds;
     private readonly ConcurrentQueue<Notice> _queue = new();
-    private readonly SemaphoreSlim _credits;
+    private readonly SemaphoreSlim _windowOpened = new(0);
     private readonly CancellationTokenSource _cts = new();
     private readonly Action _pump;
+    private long _inFlight;
+    private int _readerWaiting;
     private int _scheduled;
     private volatile bool _ended;
 
@@ -30,10 +33,8 @@ internal sealed class WebTransfer
     {
         _request = request;
         _message = message;
-        _chunkSize = chunkSize;
+        _blockSize = chunkSize;
         _timeoutSeconds = timeoutSeconds;
-        var slots = Math.Clamp(WindowBytes / chunkSize, 4, 256);
-        _credits = new SemaphoreSlim(slots, slots);
         _pump = Pump;
     }
 
@@ -62,6 +63,7 @@ internal sealed class WebTransfer
     {
         var token = _cts.Token;
         HttpResponseMessage? response = null;
+        Block? block = null;
         try
         {
             response = await WebClient.Http.SendAsync(_message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
@@ -69,33 +71,33 @@ internal sealed class WebTransfer
             if (_message.Method != HttpMethod.Head)
             {
                 var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                var position = 0;
                 while (true)
                 {
-                    await _credits.WaitAsync(token).ConfigureAwait(false);
-                    var chunk = ArrayPool<byte>.Shared.Rent(_chunkSize);
-                    int n;
-                    try
+                    await WaitForWindow(token).ConfigureAwait(false);
+                    if (block is null)
                     {
-                        n = await body.ReadAsync(chunk.AsMemory(0, _chunkSize), token).ConfigureAwait(false);
+                        block = new Block(ArrayPool<byte>.Shared.Rent(_blockSize));
+                        position = 0;
                     }
-                    catch
+                    var n = await body.ReadAsync(block.Array.AsMemory(position, _blockSize - position), token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    block.AddRef();
+                    Interlocked.Add(ref _inFlight, n);
+                    Enqueue(new Notice(NoticeKind.Chunk, block, position, n));
+                    position += n;
+                    if (position == _blockSize)
                     {
-                        ArrayPool<byte>.Shared.Return(chunk);
-                        throw;
+                        block.Release();
+                        block = null;
                     }
-                    if (n == 0)
-                    {
-                        ArrayPool<byte>.Shared.Return(chunk);
-                        break;
-                    }
-                    Enqueue(new Notice(NoticeKind.Chunk, chunk, n));
                 }
             }
             Enqueue(new Notice(NoticeKind.Complete));
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            // Cancelled by the main thread (nothing more to say) or by the time-out.
+            // Cancelled by the main thread (then nothing more is delivered) or by the time-out.
             Enqueue(Notice.Failed(WebRequestResult.ConnectionError, "Request timeout"));
         }
         catch (HttpRequestException ex)
@@ -112,8 +114,23 @@ internal sealed class WebTransfer
         }
         finally
         {
+            block?.Release();
             response?.Dispose();
             _message.Dispose();
+        }
+    }
+
+    private async ValueTask WaitForWindow(CancellationToken token)
+    {
+        while (Volatile.Read(ref _inFlight) >= WindowBytes)
+        {
+            Volatile.Write(ref _readerWaiting, 1);
+            if (Volatile.Read(ref _inFlight) < WindowBytes)
+            {
+                Volatile.Write(ref _readerWaiting, 0);
+                return;
+            }
+            await _windowOpened.WaitAsync(token).ConfigureAwait(false);
         }
     }
 
@@ -135,53 +152,92 @@ internal sealed class WebTransfer
         if (Interlocked.Exchange(ref _scheduled, 1) == 0) MainThread.Post(_pump);
     }
 
+    internal void PumpIfPending()
+    {
+        if (!_ended && !_queue.IsEmpty) Pump();
+    }
+
     /// <summary>Main thread: delivers what was queued when the pump began; later notices wait for the next frame.</summary>
     private void Pump()
     {
         Volatile.Write(ref _scheduled, 0);
         var n = _queue.Count;
-        for (var i = 0; i < n && !_ended && _queue.TryDequeue(out var notice); i++)
+        for (var i = 0; i < n && !_ended && _queue.TryPeek(out var next); i++)
         {
-            try
+            if (next.Kind is NoticeKind.Chunk or NoticeKind.Complete && !_request.CanDeliver(next.Kind == NoticeKind.Complete))
             {
-                Deliver(notice);
+                // The receiver is busy: the rest waits for a later frame, and reading stops once the window is full.
+                if (Interlocked.Exchange(ref _scheduled, 1) == 0) MainThread.Post(_pump);
+                return;
             }
-            finally
+            _queue.TryDequeue(out var notice);
+            switch (notice.Kind)
             {
-                if (notice.Kind == NoticeKind.Chunk)
-                {
-                    notice.Release();
-                    if (!_ended) _credits.Release();
-                }
+                case NoticeKind.Headers:
+                    _request.OnHeaders(notice.Code, notice.Text!, notice.HeaderTable!, notice.Length);
+                    break;
+                case NoticeKind.Chunk:
+                    i += DeliverChunk(notice, n - i - 1);
+                    break;
+                case NoticeKind.Complete:
+                    _ended = true;
+                    _request.OnComplete();
+                    break;
+                case NoticeKind.Failed:
+                    _ended = true;
+                    _request.OnFailed(notice.Result, notice.Text!);
+                    break;
             }
         }
         if (_ended) Recycle();
     }
 
-    private void Deliver(in Notice notice)
+    /// <summary>Joins the slice with the queued slices right after it in the same block, then hands the chunk over. Gives the number joined.</summary>
+    private int DeliverChunk(Notice first, int more)
     {
-        switch (notice.Kind)
+        var block = first.Block!;
+        var total = first.Count;
+        var joined = 0;
+        var limit = _request.ChunkCapacity(_blockSize);
+        while (joined < more && _queue.TryPeek(out var next) && next.Kind == NoticeKind.Chunk && next.Block == block
+               && next.Offset == first.Offset + total && total + next.Count <= limit)
         {
-            case NoticeKind.Headers:
-                _request.OnHeaders(notice.Code, notice.Text!, notice.HeaderTable!, notice.Length);
-                break;
-            case NoticeKind.Chunk:
-                _request.OnChunk(notice.Chunk!, notice.Count);
-                break;
-            case NoticeKind.Complete:
-                _ended = true;
-                _request.OnComplete();
-                break;
-            case NoticeKind.Failed:
-                _ended = true;
-                _request.OnFailed(notice.Result, notice.Text!);
-                break;
+            _queue.TryDequeue(out _);
+            total += next.Count;
+            joined++;
+            block.Release();
         }
+        try
+        {
+            _request.OnChunk(block.Array, first.Offset, total);
+        }
+        finally
+        {
+            block.Release();
+            var left = Interlocked.Add(ref _inFlight, -total);
+            if (left < WindowBytes && Interlocked.Exchange(ref _readerWaiting, 0) == 1) _windowOpened.Release();
+        }
+        return joined;
     }
 
     private void Recycle()
     {
         while (_queue.TryDequeue(out var notice)) notice.Release();
+    }
+
+    /// <summary>A pooled read buffer shared by the slices read into it; back to the pool when the last one is done.</summary>
+    private sealed class Block(byte[] array)
+    {
+        private int _refs = 1;
+
+        public byte[] Array { get; } = array;
+
+        public void AddRef() => Interlocked.Increment(ref _refs);
+
+        public void Release()
+        {
+            if (Interlocked.Decrement(ref _refs) == 0) ArrayPool<byte>.Shared.Return(Array);
+        }
     }
 
     private enum NoticeKind
@@ -195,7 +251,8 @@ internal sealed class WebTransfer
     private readonly struct Notice
     {
         public readonly NoticeKind Kind;
-        public readonly byte[]? Chunk;
+        public readonly Block? Block;
+        public readonly int Offset;
         public readonly int Count;
         public readonly long Code;
         public readonly string? Text;
@@ -203,11 +260,12 @@ internal sealed class WebTransfer
         public readonly ulong? Length;
         public readonly WebRequestResult Result;
 
-        public Notice(NoticeKind kind, byte[]? chunk = null, int count = 0, long code = 0, string? text = null,
+        public Notice(NoticeKind kind, Block? block = null, int offset = 0, int count = 0, long code = 0, string? text = null,
             Dictionary<string, string>? headers = null, ulong? length = null, WebRequestResult result = WebRequestResult.InProgress)
         {
             Kind = kind;
-            Chunk = chunk;
+            Block = block;
+            Offset = offset;
             Count = count;
             Code = code;
             Text = text;
@@ -234,7 +292,7 @@ internal sealed class WebTransfer
 
         public void Release()
         {
-            if (Kind == NoticeKind.Chunk && Chunk is not null) ArrayPool<byte>.Shared.Return(Chunk);
+            if (Kind == NoticeKind.Chunk) Block?.Release();
         }
     }
 }

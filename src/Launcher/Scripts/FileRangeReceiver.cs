@@ -18,6 +18,7 @@ public class FileRangeReceiver : BodyReceiver
 
     private readonly string Path;
     private FileStream? FileStream;
+    private BackgroundFileWriter? writer;
     private readonly WebRequest rangeRequest;
     private readonly ulong LocalFileSize;
     private ulong TotalFileSize;
@@ -33,6 +34,7 @@ public class FileRangeReceiver : BodyReceiver
         Path = path;
         FileStream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
         FileStream.Seek(0, SeekOrigin.End);
+        writer = new BackgroundFileWriter(FileStream);
         rangeRequest = request;
         if (File.Exists(path)) LocalFileSize = (ulong)FileStream.Length;
         request.SetRequestHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
@@ -67,6 +69,9 @@ public class FileRangeReceiver : BodyReceiver
 
     public float DownloadProgress => GetProgress();
 
+    /// <summary>Why the file could not be written, or null.</summary>
+    internal string? WriteError { get; private set; }
+
     public void ManualDispose()
     {
         EngineLog.Info("[Download] ManualDispose()");
@@ -86,12 +91,18 @@ public class FileRangeReceiver : BodyReceiver
         if (FileStream is null) return;
         try
         {
-            FileStream.Flush();
+            writer!.Dispose();
+        }
+        catch (IOException e)
+        {
+            WriteError ??= e.Message;
+            throw;
         }
         finally
         {
             FileStream.Dispose();
             FileStream = null;
+            writer = null;
         }
     }
 
@@ -116,10 +127,18 @@ public class FileRangeReceiver : BodyReceiver
         if (code == 200 && CurFileSize == 0)
         {
             // A 200 carries the whole file: it replaces the local copy from byte 0.
-            FileStream.SetLength(0);
-            FileStream.Position = 0;
+            writer!.SetLength(0);
         }
-        FileStream.Write(data, 0, dataLength);
+        // The write itself runs off the main thread, in order; a failed write surfaces at the next chunk.
+        try
+        {
+            writer!.Append(data, 0, dataLength);
+        }
+        catch (IOException e)
+        {
+            WriteError ??= e.Message;
+            throw;
+        }
         CurFileSize += (ulong)dataLength;
         var t = GameTime.Time;
         if (t - LastTime >= 1.0f)
@@ -161,6 +180,10 @@ public class FileRangeReceiver : BodyReceiver
         base.CompleteContent();
         Clean();
     }
+
+    protected override bool IsReadyForData => writer is null || !writer.IsFull;
+
+    protected override bool IsSettled => writer is null || writer.IsIdle;
 
     protected override float GetProgress() => TotalFileSize == 0 ? 0f : (float)CurFileSize / (float)TotalFileSize;
 

@@ -8,6 +8,8 @@ public partial class NewDownloadManager
         private readonly string mLocalPath;
         private readonly string mTmpPath;
         private FileStream? mFileStream;
+        private BackgroundFileWriter? mWriter;
+        private string? mWriteError;
         private WebRequest? mRequest;
         private int mContentLength;
         private int mDownedLength;
@@ -54,6 +56,7 @@ public partial class NewDownloadManager
             mFileStream = new FileStream(mTmpPath, FileMode.OpenOrCreate, FileAccess.ReadWrite);
             mDownedLength = (int)mFileStream.Length;
             mFileStream.Position = mDownedLength;
+            mWriter = new BackgroundFileWriter(mFileStream);
             mRequest = WebRequest.Get(url);
             mRequest.DisposeReceiverWithRequest = true;
             mRequest.Receiver = new DownloadCallBack(this);
@@ -65,10 +68,9 @@ public partial class NewDownloadManager
         {
             if (Retired) return true;
             if (mRequest is null) return false;
-            if (mRequest.Result == WebRequestResult.ConnectionError || !string.IsNullOrEmpty(mRequest.Error))
+            if (mRequest.Result == WebRequestResult.ConnectionError || !string.IsNullOrEmpty(mRequest.Error) || mWriteError is not null)
             {
-                mFileStream?.Close();
-                mFileStream = null;
+                CloseFile();
                 File.Delete(mTmpPath);
                 mRequest.Abort();
                 mRequest.Dispose();
@@ -89,10 +91,26 @@ public partial class NewDownloadManager
                 mRequest.Abort();
                 mRequest.Dispose();
             }
-            if (mFileStream is not null)
+            CloseFile();
+        }
+
+        /// <summary>Closes the temporary file after its queued writes; a write error is kept for the poll to report.</summary>
+        private void CloseFile()
+        {
+            if (mFileStream is null) return;
+            try
             {
-                mFileStream.Close();
+                mWriter!.Dispose();
+            }
+            catch (IOException e)
+            {
+                mWriteError ??= e.Message;
+            }
+            finally
+            {
+                mFileStream.Dispose();
                 mFileStream = null;
+                mWriter = null;
             }
         }
 
@@ -106,7 +124,15 @@ public partial class NewDownloadManager
         protected bool ReceiveData(byte[] data, int dataLength)
         {
             if (data is null || data.Length == 0) return false;
-            mFileStream!.Write(data, 0, dataLength);
+            try
+            {
+                mWriter!.Append(data, 0, dataLength);
+            }
+            catch (IOException e)
+            {
+                mWriteError ??= e.Message;
+                throw;
+            }
             mDownedLength += dataLength;
             try
             {
@@ -124,9 +150,8 @@ public partial class NewDownloadManager
 
         protected void CompleteContent()
         {
-            mFileStream?.Close();
-            mFileStream = null;
-            if (mRequest!.ResponseCode >= 400) return;
+            CloseFile();
+            if (mRequest!.ResponseCode >= 400 || mWriteError is not null) return;
             if (!File.Exists(mTmpPath))
                 throw new Exception($"Download failed!! Error: Failed to generate file!! Url: {Url} LocalPath: {mLocalPath}");
             File.Move(mTmpPath, mLocalPath, overwrite: false);
@@ -154,6 +179,10 @@ public partial class NewDownloadManager
                 base.ReceiveContentLength(contentLength);
                 downloader.mContentLength = contentLength;
             }
+
+            protected override bool IsReadyForData => downloader.mWriter is null || !downloader.mWriter.IsFull;
+
+            protected override bool IsSettled => downloader.mWriter is null || downloader.mWriter.IsIdle;
 
             protected override void CompleteContent()
             {

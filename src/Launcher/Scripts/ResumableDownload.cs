@@ -39,14 +39,14 @@ public class ResumableDownload
                     Success?.Invoke(false);
                 }
             }
-            else if (string.IsNullOrEmpty(request.Error))
+            else if (string.IsNullOrEmpty(request.Error) && receiver.WriteError is null)
             {
                 EngineLog.Info("下载成功");
                 Success?.Invoke(true);
             }
             else
             {
-                EngineLog.Info("[Download] isNetworkError true: " + request.Error);
+                EngineLog.Info("[Download] isNetworkError true: " + (request.Error ?? receiver.WriteError));
                 Success?.Invoke(false);
                 EngineLog.Info("下载失败");
             }
