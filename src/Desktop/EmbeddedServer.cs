@@ -15,8 +15,8 @@ public sealed class EmbeddedServer : IDisposable
 
     private EmbeddedServer(StaticServer? server) => _server = server;
 
-    /// <summary>The content the embedded package is built from, shipped beside the program.</summary>
-    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "SampleContent");
+    /// <summary>The content the embedded package is built from: the sample game's.</summary>
+    public static string ContentFolder => SamplePackage.ContentFolder;
 
     public string? BaseUrl => _server?.BaseUrl;
 
@@ -42,14 +42,7 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>Builds the package for the configured platform into <paramref name="outputFolder"/>, serves it and points the launcher at it.</summary>
     public static EmbeddedServer Start(LauncherConfig config, string contentFolder, string outputFolder)
     {
-        if (!Directory.Exists(contentFolder)) throw new BuildException($"The content folder '{contentFolder}' does not exist.");
-        PackageBuilder.Build(new BuildOptions
-        {
-            ContentFolder = contentFolder,
-            OutputFolder = outputFolder,
-            Platform = config.Platform.Length > 0 ? config.Platform : "PC",
-            BundleKey = config.BundleKey,
-        });
+        SamplePackage.EnsureBuilt(config, contentFolder, outputFolder);
         var server = StaticServer.StartAsync(outputFolder).GetAwaiter().GetResult();
         LauncherConfig.Current = config.WithServer(server.BaseUrl);
         return new EmbeddedServer(server);
