@@ -128,6 +128,24 @@ public sealed class FirstInstallTests : IDisposable
         Assert.Single(_u.Log.Messages(LogType.Error), m => m.StartsWith("Error fetching file size: ") && m.Length > 26);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("12ab")]
+    [InlineData("-5")]
+    public void ASizeReplyWithoutAUsableLengthEndsWithTheErrorAloneAndNoCallback(string? length)
+    {
+        _u.Serve();
+        IdleScreen();
+        using var server = new FaultServer(x => length is null ? x.WriteHead(200) : x.WriteHead(200, ("Content-Length", length)));
+        StartDowZip(server.Url("/Game.zip"));
+        Assert.True(_u.RunUntil(() => _u.Log.Messages(LogType.Exception).Any()));
+        _u.World.RunFrames(5);
+
+        Assert.Empty(_results);
+        Assert.False(DialogShown);
+        Assert.DoesNotContain(_u.Log.Messages(LogType.Log), m => m.StartsWith("File size: "));
+    }
+
     [Fact]
     public void AFailedDownloadStartsTheCacheOnlyInitialisationAndReportsNothing()
     {
