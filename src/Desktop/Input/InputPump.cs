@@ -33,7 +33,7 @@ internal sealed class InputPump
         {
             if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
             else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
-            else if (key == KeyboardKey.F12) ScreenshotRequested = true;
+            else if (key == KeyboardKey.F11) ScreenshotRequested = true;
             else if (Map(key) is { } k) UiInput.PostKey(k, shift, ctrl);
         }
         foreach (var key in Repeating)

@@ -58,7 +58,7 @@ internal sealed class DesktopProgram : IDisposable
     {
         var folder = Path.Combine(DataFolder, "Screenshots");
         var before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").ToHashSet() : new HashSet<string>();
-        _display.XDoTool($"windowfocus --sync {Window} key F12");
+        _display.XDoTool($"windowfocus --sync {Window} key F11");
         var until = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < until)
         {

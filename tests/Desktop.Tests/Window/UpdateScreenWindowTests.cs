@@ -97,4 +97,14 @@ public sealed class UpdateScreenWindowTests : IDisposable
         Assert.Equal(0, _program.ExitCode);
         Assert.Equal(1, new SettingsStore(_folder.Path).GetInt("Xianlu", -1));
     }
+
+    [Fact]
+    public void ClosingTheWindowQuitsAndKeepsTheSettings()
+    {
+        _program.ScreenshotUntil(t => Status(t) is not null, TimeSpan.FromSeconds(30));
+        _display.RequestClose(_program.Window);
+        Assert.True(_program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit:\n" + _program.Output);
+        Assert.Equal(0, _program.ExitCode);
+        Assert.Equal("tcn", new SettingsStore(_folder.Path).GetString("Language"));
+    }
 }

@@ -57,6 +57,45 @@ internal sealed class XvfbDisplay : IDisposable
         return output.Result;
     }
 
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSendEvent(IntPtr display, ulong window, int propagate, long mask, byte[] ev);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Asks a window to close, as a window manager's close button does (there is no window manager here).</summary>
+    public void RequestClose(string window)
+    {
+        var display = XOpenDisplay(Name);
+        if (display == IntPtr.Zero) throw new InvalidOperationException($"Cannot open display {Name}.");
+        try
+        {
+            var id = ulong.Parse(window.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            // An XClientMessageEvent in a 192-byte XEvent: type, serial, send_event, display, window, message_type, format, data.
+            var ev = new byte[192];
+            BitConverter.TryWriteBytes(ev.AsSpan(0), 33); // ClientMessage
+            BitConverter.TryWriteBytes(ev.AsSpan(32), id);
+            BitConverter.TryWriteBytes(ev.AsSpan(40), XInternAtom(display, "WM_PROTOCOLS", 0));
+            BitConverter.TryWriteBytes(ev.AsSpan(48), 32);
+            BitConverter.TryWriteBytes(ev.AsSpan(56), XInternAtom(display, "WM_DELETE_WINDOW", 0));
+            if (XSendEvent(display, id, 0, 0, ev) == 0) throw new InvalidOperationException("The close request was not sent.");
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 

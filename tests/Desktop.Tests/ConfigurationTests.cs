@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Desktop;
+using Engine;
+using Testing;
+
+namespace Desktop.Tests;
+
+public sealed class ConfigurationTests : IDisposable
+{
+    private readonly HeadlessWorld _world = new();
+
+    public void Dispose()
+    {
+        LauncherConfig.Current = new LauncherConfig();
+        _world.Dispose();
+    }
+
+    [Theory]
+    [InlineData(new[] { "--server", "https://cdn.example", "--data", "d" }, "https://cdn.example", "d", null, null)]
+    [InlineData(new[] { "--config=/x/launcher.json", "--platform=Android" }, null, null, "/x/launcher.json", "Android")]
+    [InlineData(new string[0], null, null, null, null)]
+    public void OptionsAreReadWithASpaceOrAnEqualsSign(string[] args, string? server, string? data, string? config, string? platform)
+    {
+        Assert.Equal(new CommandLine(server, data, config, platform), CommandLine.Parse(args));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--serve", "x" }, "Unknown option '--serve'")]
+    [InlineData(new[] { "--data" }, "Option '--data' needs a value")]
+    public void ABadCommandLineSaysWhatIsWrong(string[] args, string expected)
+    {
+        var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Contains(expected, ex.Message);
+        Assert.Contains("usage:", ex.Message);
+    }
+
+    [Fact]
+    public void TheDataFolderHoldsTheSettingsAndItsLauncherJson()
+    {
+        var data = _world.Folder.Combine("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "launcher.json"), """{ "lineAccessCode": 12345678, "platform": "Android" }""");
+        var config = Startup.Configure(new CommandLine(null, data, null, null));
+        Assert.Equal(Path.GetFullPath(data), App.PersistentDataPath);
+        Assert.Equal(12345678, config.LineAccessCode);
+        Assert.Same(config, LauncherConfig.Current);
+        Assert.Equal(AppPlatform.Android, App.Platform);
+    }
+
+    [Fact]
+    public void CommandLineValuesOverrideTheFile()
+    {
+        var file = _world.Folder.Combine("other.json");
+        File.WriteAllText(file, """{ "server": "https://a.example", "platform": "Android", "lineAccessCode": 12345678 }""");
+        var config = Startup.Configure(new CommandLine("http://127.0.0.1:8080", null, file, "PC"));
+        Assert.Equal("http://127.0.0.1:8080", config.Server);
+        Assert.Equal(12345678, config.LineAccessCode);
+        Assert.Null(App.PlatformOverride);
+    }
+
+    [Fact]
+    public void WithoutAFileTheDefaultsHold()
+    {
+        var config = Startup.Configure(new CommandLine(null, _world.Folder.Combine("empty"), null, null));
+        Assert.Equal(new LauncherConfig().LineAccessCode, config.LineAccessCode);
+        Assert.Equal("", config.Server);
+    }
+
+    [Theory]
+    [InlineData("""{ "lineAccessCode": 123 }""", null, "'lineAccessCode' must be a number of 8 digits")]
+    [InlineData("""{ "server": "http://cdn.example" }""", null, "must use https")]
+    [InlineData("""{ "textKey": 5 """, null, "is not valid JSON")]
+    [InlineData("{}", "ftp://x", "must use https")]
+    public void AMalformedFileOrValueIsAClearError(string json, string? server, string expected)
+    {
+        var file = _world.Folder.Combine("launcher.json");
+        File.WriteAllText(file, json);
+        var ex = Assert.Throws<LauncherConfigException>(() => Startup.Configure(new CommandLine(server, null, file, null)));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void AMissingConfigFileNamedOnTheCommandLineIsAnError()
+    {
+        var file = _world.Folder.Combine("nope.json");
+        var ex = Assert.Throws<LauncherConfigException>(() => Startup.Configure(new CommandLine(null, null, file, null)));
+        Assert.Contains("does not exist", ex.Message);
+    }
+
+    [Fact]
+    public void TheProgramStopsWithTheErrorBeforeOpeningAWindow()
+    {
+        var data = _world.Folder.Combine("bad");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "launcher.json"), """{ "textKey": "secret!!", "textIv": "short" }""");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
+        psi.ArgumentList.Add("--data");
+        psi.ArgumentList.Add(data);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60000));
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("'textIv' must be exactly 8 ASCII characters", err.Result);
+        Assert.DoesNotContain("secret!!", err.Result);
+    }
+}
