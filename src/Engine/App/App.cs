@@ -83,22 +83,49 @@ public static class App
         FrameLoop.QuitRequested = true;
     }
 
+    // Reading the interfaces costs about half a millisecond, and a downloader may ask several times a frame.
+    private static int _reachabilityFrame = -1;
+    private static Reachability _reachability;
+
     private static Reachability ReadReachability()
+    {
+        if (_reachabilityFrame == GameTime.FrameCount) return _reachability;
+        _reachability = ReadInterfaces();
+        _reachabilityFrame = GameTime.FrameCount;
+        return _reachability;
+    }
+
+    /// <summary>An interface that is up, is not loopback, and has an address beyond its own link counts as a way out.</summary>
+    private static Reachability ReadInterfaces()
     {
         try
         {
+            var found = Reachability.NotReachable;
             foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
             {
-                if (ni.OperationalStatus != OperationalStatus.Up || ni.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
-                return ni.NetworkInterfaceType is NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2
-                    ? Reachability.Carrier
-                    : Reachability.LocalNetwork;
+                if (ni.OperationalStatus != OperationalStatus.Up || ni.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
+                if (!HasRoutableAddress(ni)) continue;
+                if (ni.NetworkInterfaceType is not (NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2)) return Reachability.LocalNetwork;
+                found = Reachability.Carrier;
             }
+            return found;
         }
         catch (NetworkInformationException)
         {
+            return Reachability.NotReachable;
         }
-        return Reachability.NotReachable;
+    }
+
+    private static bool HasRoutableAddress(NetworkInterface ni)
+    {
+        foreach (var a in ni.GetIPProperties().UnicastAddresses)
+        {
+            var ip = a.Address;
+            if (System.Net.IPAddress.IsLoopback(ip) || ip.IsIPv6LinkLocal) continue;
+            if (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && ip.GetAddressBytes() is [169, 254, _, _]) continue;
+            return true;
+        }
+        return false;
     }
 
     private static string DefaultPersistent() =>
@@ -117,5 +144,6 @@ public static class App
         IsPlaying = true;
         NetworkReachabilityOverride = null;
         PlatformOverride = null;
+        _reachabilityFrame = -1;
     }
 }

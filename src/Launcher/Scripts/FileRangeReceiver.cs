@@ -51,13 +51,17 @@ public class FileRangeReceiver : BodyReceiver
             EngineLog.Info("[Download] ~" + name + "()");
             EngineLog.Info("[Download] Clean()");
         });
-        try
+        // While its writer still works the stream is in use; its own finaliser closes it afterwards.
+        if (writer is null || writer.IsIdle)
         {
-            FileStream?.Dispose();
-        }
-        catch (Exception)
-        {
-            // The stream's own finaliser may have run first.
+            try
+            {
+                FileStream?.Dispose();
+            }
+            catch (Exception)
+            {
+                // The stream's own finaliser may have run first.
+            }
         }
         FileStream = null;
     }

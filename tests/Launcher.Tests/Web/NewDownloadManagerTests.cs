@@ -28,6 +28,11 @@ public sealed class NewDownloadManagerTests : IDisposable
                 await Gate(path).Task;
                 await x.Write(Body(path)[10..]);
             }
+            else if (path.StartsWith("/chunked/", StringComparison.Ordinal))
+            {
+                await x.WriteHead(200, ("Transfer-Encoding", "chunked"));
+                await x.Write(System.Text.Encoding.ASCII.GetBytes("5\r\nhello\r\n0\r\n\r\n"));
+            }
             else if (path.StartsWith("/missing/", StringComparison.Ordinal))
             {
                 await x.Reply(404, "<html>not found</html>");
@@ -333,5 +338,37 @@ public sealed class NewDownloadManagerTests : IDisposable
         _world.RunUntilReal(() => false, TimeSpan.FromMilliseconds(200));
         Assert.Empty(_calls);
         Assert.False(File.Exists(Local("k.ab")));
+    }
+
+    [Fact]
+    public void AReplyWithoutALengthReportsZeroTotalAndAnInfiniteRate()
+    {
+        var lengths = new List<(int, int)>();
+        var rates = new List<float>();
+        _manager.Download(Url("/chunked/l.ab"), p => _calls.Add("done"), (d, t) => lengths.Add((d, t)), rates.Add, u => _calls.Add("failed"), Local("l.ab"), null);
+
+        Assert.True(Until(() => _calls.Count == 1));
+
+        Assert.Equal(["done"], _calls);
+        Assert.Equal((5, 0), lengths[^1]);
+        Assert.Equal(float.PositiveInfinity, rates[^1]);
+        Assert.Equal("hello", File.ReadAllText(Local("l.ab")));
+    }
+
+    [Fact]
+    public void ADestroyedManagerIsNoneAndItsTransfersStop()
+    {
+        Fetch("/hold/m.ab", Local("m.ab"));
+        Assert.True(Until(() => _received == 10));
+        Assert.Same(_manager, NewDownloadManager.Instance);
+
+        EngineObject.Destroy(_manager.Owner);
+        _world.Frame();
+
+        Assert.Null(NewDownloadManager.Instance);
+        Open("/hold/m.ab");
+        _world.RunUntilReal(() => false, TimeSpan.FromMilliseconds(200));
+        Assert.Empty(_calls);
+        Assert.False(File.Exists(Local("m.ab")));
     }
 }
