@@ -24,8 +24,8 @@ public sealed class UpdateDownloadWindowTests : IDisposable
         }
         var served = _folder.Combine("served");
         _build = PackageBuilder.Build(new BuildOptions { ContentFolder = content, OutputFolder = served, Platform = "PC", BundleKey = new LauncherConfig().BundleKey });
-        // About four seconds for the whole download: long enough to see it move, short enough for a test.
-        _server = new SlowFileServer(served, piece: 4096, pause: TimeSpan.FromMilliseconds(60));
+        // A few seconds for the whole download: long enough to watch it move on a busy machine, short enough for a test.
+        _server = new SlowFileServer(served, piece: 2048, pause: TimeSpan.FromMilliseconds(60));
         Directory.CreateDirectory(_folder.Combine("data"));
         _program = new DesktopProgram(_display, _folder.Combine("data"), "--server", _server.BaseUrl);
     }
