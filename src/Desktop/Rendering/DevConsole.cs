@@ -40,7 +40,8 @@ internal sealed class DevConsole : IDisposable
         var height = line * Shown + size;
         Raylib.DrawRectangleRec(new Rectangle(0, h - height, w, height), new Raylib_cs.Color(0, 0, 0, 200));
         var font = _fonts.Get(FontFace.Mono, size);
-        var y = h - height + size / 2;
+        // Newest entry at the bottom, as in a terminal.
+        var y = h - size / 2 - line * lines.Length;
         foreach (var (text, type) in lines)
         {
             var color = type switch

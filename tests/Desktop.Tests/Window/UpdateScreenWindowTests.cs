@@ -107,4 +107,17 @@ public sealed class UpdateScreenWindowTests : IDisposable
         Assert.Equal(0, _program.ExitCode);
         Assert.Equal("tcn", new SettingsStore(_folder.Path).GetString("Language"));
     }
+
+    [Fact]
+    public void TheInterfaceScalesWithTheWindow()
+    {
+        _program.ScreenshotUntil(t => Status(t) is not null, TimeSpan.FromSeconds(30));
+        _display.XDoTool($"windowsize --sync {_program.Window} 960 540");
+        var (png, texts) = _program.Screenshot();
+        var image = Png.Read(png);
+        Assert.Equal((960, 540), (image.Width, image.Height));
+        var status = Status(texts)!;
+        Assert.InRange(status.X + status.Width / 2, 478, 482);
+        Assert.InRange(status.Height, 32, 34); // 44 units at three quarters
+    }
 }
