@@ -47,6 +47,10 @@ public static class DownloadRun
             Curl(root, ["-s", "-o", "/dev/null", bigUrl]);
             Curl(root, ["-s", "--parallel", "--parallel-max", "5", .. urls.SelectMany(u => new[] { "-o", "/dev/null", u })]);
 
+            // And our own code paths once, so compiling them is not counted as a frame.
+            OursSingle(bigUrl, Fresh(root, "out"));
+            OursMany(urls, Fresh(root, "out"));
+
             var single = new List<(double Curl, double Ours, double MaxStep, double MaxGap)>();
             var many = new List<(double Curl, double Ours, double MaxStep, double MaxGap)>();
             for (var r = 0; r < rounds; r++)

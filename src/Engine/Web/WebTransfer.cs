@@ -164,7 +164,8 @@ internal sealed class WebTransfer
         var n = _queue.Count;
         for (var i = 0; i < n && !_ended && _queue.TryPeek(out var next); i++)
         {
-            if (next.Kind is NoticeKind.Chunk or NoticeKind.Complete && !_request.CanDeliver(next.Kind == NoticeKind.Complete))
+            if (next.Kind is NoticeKind.Chunk or NoticeKind.Complete && !_request.CanDeliver(next.Kind == NoticeKind.Complete)
+                && !(next.Kind == NoticeKind.Complete && WaitBrieflyForSettle()))
             {
                 // The receiver is busy: the rest waits for a later frame, and reading stops once the window is full.
                 if (Interlocked.Exchange(ref _scheduled, 1) == 0) MainThread.Post(_pump);
@@ -190,6 +191,38 @@ internal sealed class WebTransfer
             }
         }
         if (_ended) Recycle();
+    }
+
+    // A receiver that has just been handed the last chunks usually finishes its file writes within a
+    // millisecond or two; waiting that long (at most SettleBudget per frame, all requests together) lets the
+    // completion land in this frame instead of the next.
+    private const double SettleBudget = 0.002;
+    private const int SettleSpinLimit = 2000;
+    private static int s_settleFrame = -1;
+    private static double s_settleSpent;
+
+    private bool WaitBrieflyForSettle()
+    {
+        if (s_settleFrame != GameTime.FrameCount)
+        {
+            s_settleFrame = GameTime.FrameCount;
+            s_settleSpent = 0;
+        }
+        if (s_settleSpent >= SettleBudget) return false;
+        var start = World.Clock.Seconds;
+        var spin = new SpinWait();
+        for (var spins = 0; !_request.CanDeliver(completion: true); spins++)
+        {
+            var spent = World.Clock.Seconds - start;
+            if (s_settleSpent + spent >= SettleBudget || spins >= SettleSpinLimit)
+            {
+                s_settleSpent = SettleBudget;
+                return false;
+            }
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+        s_settleSpent += World.Clock.Seconds - start;
+        return true;
     }
 
     /// <summary>Joins the slice with the queued slices right after it in the same block, then hands the chunk over. Gives the number joined.</summary>
