@@ -1,0 +1,116 @@
+using Desktop.Tests.Window;
+using Testing;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The whole launch as a player has it: the real program with no server set (so it builds and serves the
+/// sample game's package itself), an empty data folder, the confirm dialog, a real click on OK, the
+/// download and the game's own first screen; then a second start straight into the game.
+/// </summary>
+public sealed class WholeLaunchTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly XvfbDisplay _display = new();
+    private readonly string? _savedDataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+
+    public WholeLaunchTests()
+    {
+        // The development signing key of these runs stays in the test's folder, not the user's.
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", _folder.Combine("user-data"));
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", _savedDataHome);
+        _display.Dispose();
+        _folder.Dispose();
+    }
+
+    private static bool Question(List<ShownText> t) => t.Any(x => x.Text.StartsWith("Updated resources need to be downloaded: ", StringComparison.Ordinal));
+
+    private static readonly string[] LauncherTexts =
+        ["The game is loading. Please hold on.", "Loading resource manifest...", "Updating resource manifest...", "Downloading...", "Getting ready to play..."];
+
+    private static bool TitleShown(List<ShownText> t) => t.Any(x => x.Name == "Title" && x.Text == "Light Catcher");
+
+    // In the frame the game's screen first draws, the update screen is still below it; it hides right after.
+    private static bool GameUp(List<ShownText> t) => TitleShown(t) && !t.Any(x => LauncherTexts.Contains(x.Text));
+
+    /// <summary>Screenshots until <paramref name="done"/>; a window that is still being mapped may refuse the focus once.</summary>
+    private static (string Png, List<ShownText> Texts) ShotUntil(DesktopProgram program, Func<List<ShownText>, bool> done, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            try
+            {
+                return program.ScreenshotUntil(done, until - DateTime.UtcNow);
+            }
+            catch (InvalidOperationException ex) when (ex.Message.Contains("BadMatch", StringComparison.Ordinal) && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(100);
+            }
+        }
+    }
+
+    [Fact]
+    public void FromTheFirstSceneThroughTheDownloadIntoTheGameThenStraightIntoItAgain()
+    {
+        var data = _folder.Combine("data");
+        using (var first = new DesktopProgram(_display, data))
+        {
+            var (_, asked) = ShotUntil(first, Question, TimeSpan.FromSeconds(90));
+            Assert.True(Question(asked), "no confirm dialog:\n" + first.Output);
+            Assert.Matches(@"^Updated resources need to be downloaded: \d+(\.\d+)?(KB|MB)$", asked.Single(x => x.Text.StartsWith("Updated", StringComparison.Ordinal)).Text);
+            var ok = asked.Single(x => x.Text == "OK");
+            // A frame starved longer than the click can swallow it; then the dialog is still there to click again.
+            for (var attempt = 0; attempt < 3 && Question(asked); attempt++)
+            {
+                first.Click(ok.Center);
+                (_, asked) = ShotUntil(first, t => !Question(t), TimeSpan.FromSeconds(5));
+            }
+
+            var (png, shown) = ShotUntil(first, GameUp, TimeSpan.FromSeconds(60));
+            Assert.True(GameUp(shown), "the game's screen did not come:\n" + first.Output);
+            CheckGameScreen(png, shown);
+        }
+
+        // Screenshots are named by frame number; the second run starts counting again.
+        Directory.Delete(Path.Combine(data, "Screenshots"), recursive: true);
+        using var second = new DesktopProgram(_display, data);
+        var seen = new List<List<ShownText>>();
+        var (png2, shown2) = ShotUntil(second, t =>
+        {
+            seen.Add(t);
+            return GameUp(t);
+        }, TimeSpan.FromSeconds(60));
+        Assert.True(GameUp(shown2), "the second start did not reach the game:\n" + second.Output);
+        Assert.DoesNotContain(seen, Question);
+        CheckGameScreen(png2, shown2);
+    }
+
+    /// <summary>The game's screen is what the player sees: its texts, its lit colours, and no trace of the update screen.</summary>
+    private static void CheckGameScreen(string pngPath, List<ShownText> texts)
+    {
+        Assert.Contains(texts, t => t.Text == "Start");
+        Assert.Contains(texts, t => t.Text == "Reinstall resources");
+        // The update screen's root is hidden once the game has broadcast that its screen is up.
+        Assert.DoesNotContain(texts, t => LauncherTexts.Contains(t.Text));
+        Assert.DoesNotContain(texts, t => t.Text == "OK" || t.Text == "Quit");
+
+        var png = Png.Read(pngPath);
+        var title = texts.Single(t => t.Name == "Title");
+        var gold = 0;
+        for (var y = title.Y; y < title.Y + title.Height; y++)
+            for (var x = title.X; x < title.X + title.Width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (r > 200 && g is > 150 and < 220 && b < 120) gold++;
+            }
+        Assert.True(gold > 300, $"only {gold} gold pixels where the title is drawn");
+        // The board's nine tiles: their colour at the centre of the top-left tile, left of the side panel.
+        var (tr, tg, tb) = png[286, 246];
+        Assert.True(tb > tr && tb > 60 && tr < 80, $"no tile at the board's top-left: ({tr}, {tg}, {tb})");
+    }
+}
