@@ -119,8 +119,9 @@ public sealed class WebRequestTests : IDisposable
         request.Send();
 
         // No frames run: the server gets stuck once the window and the socket buffers are full.
-        long last = -1;
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (Interlocked.Read(ref written) == 0 && DateTime.UtcNow < until) Thread.Sleep(20);
+        long last = -1;
         while (DateTime.UtcNow < until)
         {
             Thread.Sleep(300);
