@@ -153,6 +153,23 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Single(_u.Log.Messages(LogType.Log), m => m == "开始网络加载");
     }
 
+    [Fact]
+    public void TheEditorSimulationInitialisationIsRefusedOutsideTheEditorWithoutAFallback()
+    {
+        _u.Serve();
+        var screen = ScreenFixture.Idle();
+        PackageSystem.Initialize();
+        typeof(NewUIUpdate).GetField("package", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(screen, PackageSystem.CreatePackage("DefaultPackage"));
+        screen.StartRoutine(Private.Routine(screen, "InitPackage"));
+        _u.World.RunFrames(10);
+
+        var error = Assert.Single(_u.Log.Messages(LogType.Error));
+        Assert.StartsWith("资源包初始化失败：", error);
+        Assert.Contains("editor", error);
+        Assert.DoesNotContain(_u.Log.Messages(LogType.Log), m => m.StartsWith("资源包初始化成功"));
+    }
+
     [Theory]
     [InlineData("version", "Loading resource manifest...")]
     [InlineData("manifest", "Updating resource manifest...")]
