@@ -16,7 +16,7 @@ public sealed class VirtualDisplay : IDisposable
     {
         for (var n = 91; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!XDisplays.IsFree(n)) continue;
             var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb could not be started.");
@@ -60,14 +60,7 @@ public sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         SetDisplay(_previous);
-        try
-        {
-            if (!_server.HasExited) _server.Kill();
-            _server.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
+        XDisplays.Stop(_server);
         _server.Dispose();
     }
 }

@@ -83,7 +83,8 @@ public sealed class UpdateScreenWindowTests : IDisposable
         _program.Type("11111111");
         _program.Click(line1.Center);
         (_, texts) = _program.Screenshot();
-        Assert.Equal("11111111", texts.Single(t => t.Name == "Input").Text);
+        // The code field shows dots, and so does the list beside the screenshot.
+        Assert.Equal(new string('\u2022', 8), texts.Single(t => t.Name == "Input").Text);
         Assert.Contains(texts, t => t.Name == "Message" && t.Text == "passwd wrong");
         Assert.False(_program.HasExited);
 
@@ -91,7 +92,7 @@ public sealed class UpdateScreenWindowTests : IDisposable
         _program.Keys("ctrl+a BackSpace");
         _program.Type(Code.ToString(System.Globalization.CultureInfo.InvariantCulture));
         (_, texts) = _program.Screenshot();
-        Assert.Equal(Code.ToString(System.Globalization.CultureInfo.InvariantCulture), texts.Single(t => t.Name == "Input").Text);
+        Assert.Equal(new string('\u2022', 8), texts.Single(t => t.Name == "Input").Text);
         _program.Click(line1.Center);
         Assert.True(_program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit:\n" + _program.Output);
         Assert.Equal(0, _program.ExitCode);

@@ -12,7 +12,7 @@ internal sealed class XvfbDisplay : IDisposable
     {
         for (var n = 90 + Random.Shared.Next(300); ; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!Testing.XDisplays.IsFree(n)) continue;
             var p = Start("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp -noreset");
             var socket = $"/tmp/.X11-unix/X{n}";
             var until = DateTime.UtcNow.AddSeconds(10);
@@ -96,20 +96,9 @@ internal sealed class XvfbDisplay : IDisposable
         }
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
-
-    // Terminated (not killed) so the server removes its socket and lock file.
     public void Dispose()
     {
-        try
-        {
-            if (!_process.HasExited) kill(_process.Id, 15);
-            if (!_process.WaitForExit(5000)) _process.Kill();
-        }
-        catch (InvalidOperationException)
-        {
-        }
+        Testing.XDisplays.Stop(_process);
         _process.Dispose();
     }
 }
