@@ -56,7 +56,9 @@ public static class DownloadRun
             for (var r = 0; r < rounds; r++)
             {
                 var outDir = Fresh(root, "out");
+                Settle();
                 var curlSingle = Curl(root, ["-s", "-o", Path.Combine(outDir, "curl-big.bin"), bigUrl]);
+                Settle();
                 var (oursSingle, step1, gap1) = OursSingle(bigUrl, outDir);
                 Check(Path.Combine(outDir, "big.bin"), Path.Combine(site, "big.bin"), r == 0);
                 single.Add((curlSingle, oursSingle, step1, gap1));
@@ -64,13 +66,20 @@ public static class DownloadRun
                 outDir = Fresh(root, "out");
                 var curlArgs = new List<string> { "-s", "--parallel", "--parallel-max", "5" };
                 for (var i = 0; i < count; i++) curlArgs.AddRange(["-o", Path.Combine(outDir, $"curl-{i:D3}.bin"), urls[i]]);
+                Settle();
                 var curlMany = Curl(root, curlArgs.ToArray());
+                Settle();
                 var (oursMany, step2, gap2) = OursMany(urls, outDir);
                 for (var i = 0; i < count; i++) Check(Path.Combine(outDir, $"m{i:D3}.bin"), Path.Combine(site, "files", $"f{i:D3}.bin"), r == 0 && i == count - 1);
                 many.Add((curlMany, oursMany, step2, gap2));
                 Console.WriteLine(($"round {r + 1}: single curl {curlSingle:0.000}s ours {oursSingle:0.000}s (max step {step1 * 1000:0.0} ms, max gap {gap1 * 1000:0.0} ms); " +
                     $"manager curl {curlMany:0.000}s ours {oursMany:0.000}s (max step {step2 * 1000:0.0} ms, max gap {gap2 * 1000:0.0} ms)"));
             }
+            // The same paced loop with nothing to do: how late this machine wakes a sleeping thread anyway.
+            StartWorld(Fresh(root, "out"));
+            var idleEnd = Stopwatch.StartNew();
+            var (idleStep, idleGap) = RunPaced(() => idleEnd.Elapsed.TotalSeconds > 2);
+            Console.WriteLine($"idle loop for 2 s: longest step {idleStep * 1000:0.0} ms, longest frame gap {idleGap * 1000:0.0} ms");
             Report($"{bigMiB} MiB through ResumableDownload", bigMiB, single);
             Report($"{count} x {fileMiB} MiB through NewDownloadManager", count * fileMiB, many);
             return 0;
@@ -187,6 +196,13 @@ public static class DownloadRun
         var seconds = clock.Elapsed.TotalSeconds;
         if (p.ExitCode != 0) throw new InvalidOperationException($"curl failed ({p.ExitCode}): {p.StandardError.ReadToEnd()}");
         return seconds;
+    }
+
+    /// <summary>Writes back what earlier runs left dirty, so each run starts from the same disk state.</summary>
+    private static void Settle()
+    {
+        using var p = Process.Start(new ProcessStartInfo("sync"));
+        p?.WaitForExit();
     }
 
     private static Process StartServer(string site, int port)
