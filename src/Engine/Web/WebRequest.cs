@@ -21,6 +21,7 @@ public sealed class WebRequest : IDisposable
     private Dictionary<string, string>? _responseHeaders;
     private ulong? _contentLength;
     private byte[]? _delivery;
+    private string? _statusLine;
     private bool _disposed;
 
     private WebRequest(string url, HttpMethod method)
@@ -214,8 +215,6 @@ public sealed class WebRequest : IDisposable
         if (ResponseCode >= 400 && result != WebRequestResult.ConnectionError) Finish(WebRequestResult.ProtocolError, _statusLine);
         else Finish(result, error);
     }
-
-    private string? _statusLine;
 
     private bool EnsureReceiver()
     {
