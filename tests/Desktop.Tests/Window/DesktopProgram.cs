@@ -51,7 +51,7 @@ internal sealed class DesktopProgram : IDisposable
 
     public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
 
-    public string Window => _window ??= _display.XDoTool("search --sync --name ^Game$", 60000).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+    public string Window => _window ??= _display.XDoTool("search --sync --onlyvisible --name ^Game$", 60000).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
     /// <summary>Presses the screenshot key and waits for the picture and its list of texts.</summary>
     public (string Png, List<ShownText> Texts) Screenshot()

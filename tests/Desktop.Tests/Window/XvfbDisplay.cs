@@ -43,6 +43,22 @@ internal sealed class XvfbDisplay : IDisposable
     /// <summary>Runs xdotool on this display and returns its output.</summary>
     public string XDoTool(string args, int timeoutMs = 15000)
     {
+        // Focusing a window that the server has not mapped yet fails with BadMatch; it is mapped moments later.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return RunXDoTool(args, timeoutMs);
+            }
+            catch (InvalidOperationException ex) when (attempt < 5 && ex.Message.Contains("BadMatch", StringComparison.Ordinal))
+            {
+                Thread.Sleep(200);
+            }
+        }
+    }
+
+    private string RunXDoTool(string args, int timeoutMs)
+    {
         var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = Name;
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start (is it installed?).");
