@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 /// <summary>
-/// The reference point of the start-up measurement: a bare window that draws one frame. It prints the
-/// time from its process start to the end of that frame and quits.
+/// The reference point of the start-up measurement: a bare window that draws one frame, prints the
+/// moment that frame ended (Unix milliseconds) and quits.
 /// </summary>
 internal static class BareWindow
 {
@@ -15,9 +14,9 @@ internal static class BareWindow
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
-        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        var at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         Raylib.CloseWindow();
-        Console.WriteLine($"first-frame-ms {ms:0}");
+        Console.WriteLine($"first-frame-at {at}");
         return 0;
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Desktop.Tests.Window;
 using Testing;
 
@@ -89,6 +91,32 @@ public sealed class WholeLaunchTests : IDisposable
         Assert.DoesNotContain(seen, Question);
         CheckGameScreen(png2, shown2);
     }
+
+    [Fact]
+    public void ATerminationSignalEndsTheProgramThatServesItsOwnPackage()
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
+        psi.ArgumentList.Add("--data");
+        psi.ArgumentList.Add(_folder.Combine("data"));
+        psi.Environment["DISPLAY"] = _display.Name;
+        using var p = Process.Start(psi)!;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            _display.XDoTool("search --sync --name ^Game$", 60000);
+            Assert.Equal(0, kill(p.Id, 15));
+            Assert.True(p.WaitForExit(15000), "the program ignored the termination signal");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     /// <summary>The game's screen is what the player sees: its texts, its lit colours, and no trace of the update screen.</summary>
     private static void CheckGameScreen(string pngPath, List<ShownText> texts)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 using Packages;
 
@@ -11,6 +12,9 @@ namespace HotUpdate;
 public sealed class GameEntry : GameComponent
 {
     public const string ScreenAddress = "Assets/Game/MainScreen.prefab";
+
+    /// <summary>When set, the file that receives the moment the first screen was drawn, Unix milliseconds (the start-up benchmark reads it).</summary>
+    public const string FirstScreenFileVariable = "HOTUPDATE_FIRST_SCREEN_FILE";
 
     public override void OnStart()
     {
@@ -37,5 +41,13 @@ public sealed class GameEntry : GameComponent
         // The end of the frame comes after its drawing: the player never sees an empty window between the two screens.
         yield return WaitCache.GetFrameEndWait();
         AOTEventMgr.BroadcastMessage(AOTEventName.HideSplashSceneUI);
+        RecordFirstScreen();
+    }
+
+    private static void RecordFirstScreen()
+    {
+        var file = Environment.GetEnvironmentVariable(FirstScreenFileVariable);
+        if (string.IsNullOrEmpty(file)) return;
+        File.WriteAllText(file, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
     }
 }

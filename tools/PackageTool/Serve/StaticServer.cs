@@ -48,6 +48,8 @@ public sealed class StaticServer : IAsyncDisposable
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = full });
         builder.Logging.ClearProviders();
+        // The host must not take over the process's termination signals: in a game the program decides when to end.
+        builder.Services.AddSingleton<IHostLifetime, HostedByCaller>();
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -136,4 +138,12 @@ public sealed class StaticServer : IAsyncDisposable
             await _app.DisposeAsync();
         }
     }
+}
+
+/// <summary>A host lifetime that leaves signals to the process that embeds the server.</summary>
+internal sealed class HostedByCaller : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
