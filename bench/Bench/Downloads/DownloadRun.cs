@@ -80,6 +80,7 @@ public static class DownloadRun
             var idleEnd = Stopwatch.StartNew();
             var (idleStep, idleGap) = RunPaced(() => idleEnd.Elapsed.TotalSeconds > 2);
             Console.WriteLine($"idle loop for 2 s: longest step {idleStep * 1000:0.0} ms, longest frame gap {idleGap * 1000:0.0} ms");
+            Console.WriteLine($"collections during the run: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms");
             Report($"{bigMiB} MiB through ResumableDownload", bigMiB, single);
             Report($"{count} x {fileMiB} MiB through NewDownloadManager", count * fileMiB, many);
             return 0;

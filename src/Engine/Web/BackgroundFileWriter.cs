@@ -12,7 +12,7 @@ namespace Engine;
 /// </summary>
 public sealed class BackgroundFileWriter : IDisposable
 {
-    public const long DefaultMaxPendingBytes = 16L * 1024 * 1024;
+    public const long DefaultMaxPendingBytes = 32L * 1024 * 1024;
 
     private readonly FileStream _stream;
     private readonly long _maxPending;

@@ -13,8 +13,12 @@ namespace Engine;
 /// </summary>
 internal sealed class WebTransfer
 {
-    // At 60 frames a second this lets one request move about 1 GB/s.
-    internal const int WindowBytes = 16 * 1024 * 1024;
+    // What may wait for the main thread: up to 32 MiB for a lone request (about 2 GB/s at 60 frames a
+    // second), shared out when several run, never below 4 MiB each.
+    private const long MaxWindow = 32L * 1024 * 1024;
+    private const long MinWindow = 4L * 1024 * 1024;
+    private const long SharedWindow = 64L * 1024 * 1024;
+    private static int s_active;
 
     private readonly WebRequest _request;
     private readonly HttpRequestMessage _message;
@@ -38,8 +42,11 @@ internal sealed class WebTransfer
         _pump = Pump;
     }
 
+    private static long WindowBytes => Math.Clamp(SharedWindow / Math.Max(1, Volatile.Read(ref s_active)), MinWindow, MaxWindow);
+
     internal void Start()
     {
+        Interlocked.Increment(ref s_active);
         if (_timeoutSeconds > 0) _cts.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
         _ = Task.Run(RunAsync);
     }
@@ -114,6 +121,7 @@ internal sealed class WebTransfer
         }
         finally
         {
+            Interlocked.Decrement(ref s_active);
             block?.Release();
             response?.Dispose();
             _message.Dispose();

@@ -5,6 +5,9 @@ public partial class NewDownloadManager
     /// <summary>One URL's transfer and every callback that asked for it.</summary>
     public class NewDownloader
     {
+        // Several run at once: each keeps less unwritten data than a lone large download would.
+        private const long WriteAhead = 8L * 1024 * 1024;
+
         private readonly string mLocalPath;
         private readonly string mTmpPath;
         private FileStream? mFileStream;
@@ -56,7 +59,7 @@ public partial class NewDownloadManager
             mFileStream = new FileStream(mTmpPath, FileMode.OpenOrCreate, FileAccess.ReadWrite);
             mDownedLength = (int)mFileStream.Length;
             mFileStream.Position = mDownedLength;
-            mWriter = new BackgroundFileWriter(mFileStream);
+            mWriter = new BackgroundFileWriter(mFileStream, WriteAhead);
             mRequest = WebRequest.Get(url);
             mRequest.DisposeReceiverWithRequest = true;
             mRequest.Receiver = new DownloadCallBack(this);

@@ -95,7 +95,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void ASlowMainThreadHoldsTheTransferBackInsteadOfBufferingTheBody()
     {
-        const int size = 96 * 1024 * 1024;
+        const int size = 160 * 1024 * 1024;
         long written = 0;
         using var server = new FaultServer(async x =>
         {
