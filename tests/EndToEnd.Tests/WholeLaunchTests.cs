@@ -93,6 +93,43 @@ public sealed class WholeLaunchTests : IDisposable
     }
 
     [Fact]
+    public void TheGamesReinstallButtonRunsTheFirstInstallPathOnTheLaunchersScreen()
+    {
+        using var program = new DesktopProgram(_display, _folder.Combine("data"));
+        var (_, asked) = ShotUntil(program, Question, TimeSpan.FromSeconds(90));
+        var ok = asked.Single(x => x.Text == "OK");
+        for (var attempt = 0; attempt < 3 && Question(asked); attempt++)
+        {
+            program.Click(ok.Center);
+            (_, asked) = ShotUntil(program, t => !Question(t), TimeSpan.FromSeconds(5));
+        }
+        var (_, game) = ShotUntil(program, GameUp, TimeSpan.FromSeconds(60));
+        Assert.True(GameUp(game), "the game's screen did not come:\n" + program.Output);
+
+        var reinstall = game.Single(t => t.Text == "Reinstall resources");
+        static bool ArchiveQuestion(List<ShownText> t) => t.Any(x => x.Text.StartsWith("Need to download the first resource update package", StringComparison.Ordinal));
+        var shown = game;
+        for (var attempt = 0; attempt < 3 && !ArchiveQuestion(shown); attempt++)
+        {
+            program.Click(reinstall.Center);
+            (_, shown) = ShotUntil(program, ArchiveQuestion, TimeSpan.FromSeconds(10));
+        }
+        // The launcher's dialog is in front of the game, which has stepped aside for it.
+        Assert.True(ArchiveQuestion(shown), "no first-install question:\n" + program.Output);
+        Assert.DoesNotContain(shown, t => t.Name == "Title");
+        var confirm = shown.Single(x => x.Text == "OK");
+        static bool Done(List<ShownText> t) => t.Any(x => x.Text == "Resources reinstalled.");
+        for (var attempt = 0; attempt < 3 && !Done(shown); attempt++)
+        {
+            if (ArchiveQuestion(shown)) program.Click(confirm.Center);
+            (_, shown) = ShotUntil(program, Done, TimeSpan.FromSeconds(20));
+        }
+        Assert.True(Done(shown), "the reinstall did not report back: " + string.Join(" | ", shown.Select(t => t.Name + "=" + t.Text)) + "\n" + program.Output);
+        Assert.Contains(shown, t => t.Name == "Title");
+        Assert.False(File.Exists(Path.Combine(_folder.Combine("data"), "Game.zip")));
+    }
+
+    [Fact]
     public void ATerminationSignalEndsTheProgramThatServesItsOwnPackage()
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

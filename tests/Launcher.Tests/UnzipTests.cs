@@ -127,4 +127,22 @@ public sealed class UnzipTests : IDisposable
         Assert.Equal(outsideBefore, Directory.GetFiles(_world.Folder.Path, "evil*", SearchOption.AllDirectories));
         Assert.False(File.Exists("/tmp/evil-abs.txt"));
     }
+
+    [Fact]
+    public void FilesThePackageHoldsOpenAreReplacedAllTheSame()
+    {
+        // A bundle the game has loaded stays open in the package while the first-install archive replaces it.
+        var held = Path.Combine(_out, "d0", "f0.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(held)!);
+        File.WriteAllText(held, "old");
+        using var open = new FileStream(held, FileMode.Open, FileAccess.Read, FileShare.Read);
+        MakeZip(TwentyFiveFilesAndFiveFolders());
+
+        Start();
+        Assert.True(_world.RunUntil(() => _results.Count > 0));
+
+        AssertCleanedUp(true);
+        Assert.Equal(Content(0), File.ReadAllBytes(held));
+        Assert.Empty(Directory.GetFiles(_out, "*.unzip", SearchOption.AllDirectories));
+    }
 }

@@ -61,8 +61,18 @@ public sealed class ExtrasPanel : GameComponent
             Status.Text = "The launcher is not running.";
             return;
         }
-        Status.Text = "Reinstalling resources...";
-        launcher.DowZIP(GameServer.BaseAddress + "/Game.zip", ok => Status.Text = ok ? "Resources reinstalled." : "The reinstall failed.");
+        // The first-install path asks and shows its progress on the launcher's screen: bring that screen
+        // (and its input) back in front of the game until the path reports its result.
+        Owner.SetActive(false);
+        launcher.UIRoot.Owner.SetActive(true);
+        launcher.eventSystem.SetActive(true);
+        launcher.DowZIP(GameServer.BaseAddress + "/Game.zip", ok =>
+        {
+            launcher.UIRoot.Owner.SetActive(false);
+            launcher.eventSystem.SetActive(false);
+            Owner.SetActive(true);
+            Status.Text = ok ? "Resources reinstalled." : "The reinstall failed.";
+        });
     }
 
     private void OnRoundStarted() => Status.Text = "Go!";

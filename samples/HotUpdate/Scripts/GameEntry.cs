@@ -32,6 +32,7 @@ public sealed class GameEntry : GameComponent
         finally
         {
             handle.Release();
+            PackageSystem.DefaultPackage?.TryUnloadUnused(ScreenAddress);
         }
         RoutineMgr.Instance?.StartRoutine(EWorkType.UI, HideSplashOnceDrawn());
     }

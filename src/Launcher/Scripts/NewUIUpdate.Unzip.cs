@@ -211,18 +211,23 @@ public partial class NewUIUpdate
             var target = Target(entry.FullName);
             var folder = Path.GetDirectoryName(target)!;
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
-            using var input = entry.Open();
-            using var output = new FileStream(target, new FileStreamOptions
+            // Written beside the target and moved over it: the package may still hold the old file open.
+            var temp = target + ".unzip";
+            using (var input = entry.Open())
+            using (var output = new FileStream(temp, new FileStreamOptions
             {
                 Mode = FileMode.Create,
                 Access = FileAccess.Write,
                 Share = FileShare.None,
                 BufferSize = 0,
                 PreallocationSize = entry.Length,
-            });
-            _buffer ??= new byte[1 << 20];
-            int n;
-            while ((n = input.Read(_buffer, 0, _buffer.Length)) > 0) output.Write(_buffer, 0, n);
+            }))
+            {
+                _buffer ??= new byte[1 << 20];
+                int n;
+                while ((n = input.Read(_buffer, 0, _buffer.Length)) > 0) output.Write(_buffer, 0, n);
+            }
+            File.Move(temp, target, overwrite: true);
         }
 
         /// <summary>The entry's place below the output folder; an absolute name or one that climbs out is refused.</summary>
