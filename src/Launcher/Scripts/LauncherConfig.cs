@@ -114,11 +114,15 @@ public sealed class LauncherConfig
         {
             try
             {
-                Convert.FromBase64String(CodePublicKey);
+                using var _ = CodeLoading.CodeVerifier.FromBase64(CodePublicKey);
             }
             catch (FormatException ex)
             {
                 throw new LauncherConfigException($"Configuration file '{source}': 'codePublicKey' is not Base64.", ex);
+            }
+            catch (System.Security.Cryptography.CryptographicException ex)
+            {
+                throw new LauncherConfigException($"Configuration file '{source}': 'codePublicKey' is not a P-256 public key (Base64 of its SubjectPublicKeyInfo).", ex);
             }
         }
     }
