@@ -157,6 +157,18 @@ public sealed class GameCodeLoaderTests : IDisposable
     }
 
     [Fact]
+    public void SignedBytesThatAreNoAssemblyEndTheChainWithoutAnEntry()
+    {
+        _w.Write(GameCodeWorld.CodeAddress, "signed, but no code"u8.ToArray());
+        _w.Serve().Screen();
+        _w.RunLoader();
+
+        Assert.Equal(15, _w.MetadataEntries().Count);
+        Assert.Contains(_w.Failures, f => f.StartsWith(nameof(BadImageFormatException), StringComparison.Ordinal));
+        Assert.Equal(0, _w.EntryObjects);
+    }
+
+    [Fact]
     public void TheTemplateMissingLeavesTheCodeLoadedAndNoEntry()
     {
         _w.Delete(GameCodeWorld.EntryFile);
