@@ -74,6 +74,17 @@ public sealed class ServerLineTests : IDisposable
         Assert.Contains(_f.World.Log.Entries, e => e.Type == LogType.Exception && (e.Message.StartsWith("FormatException") || e.Message.StartsWith("OverflowException")));
     }
 
+    [Theory]
+    [InlineData("24681357x")]
+    [InlineData("246813570000")]
+    public void AMistypedCodeIsNotWrittenToTheLog(string typed)
+    {
+        Enter(typed);
+        UiDriver.Tap(Line.btnGuoFu);
+        Assert.NotEmpty(_f.World.Log.Entries);
+        Assert.DoesNotContain(_f.World.Log.Entries, e => e.Message.Contains("2468135", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void CloseHidesThePanelAndKeepsItsText()
     {

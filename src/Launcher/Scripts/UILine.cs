@@ -29,7 +29,20 @@ public class UILine : GameComponent
     private void ChooseLine(int line)
     {
         // A text that is no whole number throws here; the click processing logs it and nothing else happens.
-        var code = int.Parse(inputField.Text, NumberStyles.Integer, CultureInfo.CurrentCulture);
+        // The parser's own message quotes the typed text, which is nearly the code: the log gets none of it.
+        int code;
+        try
+        {
+            code = int.Parse(inputField.Text, NumberStyles.Integer, CultureInfo.CurrentCulture);
+        }
+        catch (FormatException)
+        {
+            throw new FormatException("The typed access code is not a whole number.");
+        }
+        catch (OverflowException)
+        {
+            throw new OverflowException("The typed access code is outside the signed 32-bit range.");
+        }
         if (code != LauncherConfig.Current.LineAccessCode)
         {
             txt.Text = "passwd wrong";
