@@ -58,6 +58,19 @@ public sealed class ServerAddressTests : IDisposable
     }
 
     [Theory]
+    [InlineData("https://player:hunter22@cdn.example.test")]
+    [InlineData("http://player:hunter22@cdn.example.test:8080")]
+    [InlineData("player:hunter22@cdn.example.test")]
+    public void ARefusedOriginNeverShowsItsCredentials(string server)
+    {
+        var ex = Assert.Throws<LauncherConfigException>(() => LauncherConfig.Parse($$"""{ "server": "{{server}}" }"""));
+        Assert.DoesNotContain("hunter22", ex.Message);
+        Assert.Contains("cdn.example.test", ex.Message);
+        var refused = Assert.Throws<LauncherConfigException>(() => new LauncherConfig().WithServer(server));
+        Assert.DoesNotContain("hunter22", refused.Message);
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:8080")]
     [InlineData("http://localhost:5000")]
     [InlineData("http://[::1]:5000")]

@@ -131,13 +131,24 @@ public sealed class LauncherConfig
     public static void CheckOrigin(string origin, string source = FileName)
     {
         if (origin.Length == 0) return;
+        var shown = WithoutCredentials(origin);
         if (!Uri.TryCreate(origin, UriKind.Absolute, out var uri))
-            throw new LauncherConfigException($"Configuration '{source}': server '{origin}' is not an absolute address.");
+            throw new LauncherConfigException($"Configuration '{source}': server '{shown}' is not an absolute address.");
         var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
         if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && loopback))
-            throw new LauncherConfigException($"Configuration '{source}': server '{origin}' must use https (plain http is allowed only for a loopback host).");
+            throw new LauncherConfigException($"Configuration '{source}': server '{shown}' must use https (plain http is allowed only for a loopback host).");
         if (origin.EndsWith('/') || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
-            throw new LauncherConfigException($"Configuration '{source}': server '{origin}' must be an origin only, without a path or a trailing '/'.");
+            throw new LauncherConfigException($"Configuration '{source}': server '{shown}' must be an origin only, without a path or a trailing '/'.");
+    }
+
+    /// <summary>The origin as a message may show it: a user name or password before '@' is masked.</summary>
+    private static string WithoutCredentials(string origin)
+    {
+        var at = origin.LastIndexOf('@');
+        if (at < 0) return origin;
+        var scheme = origin.IndexOf("://", StringComparison.Ordinal);
+        var start = scheme < 0 ? 0 : scheme + 3;
+        return at < start ? origin : origin[..start] + "***@" + origin[(at + 1)..];
     }
 
     private static bool IsAscii8(string s) => s.Length == 8 && s.All(c => c is >= ' ' and <= '~');
