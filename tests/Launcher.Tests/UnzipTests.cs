@@ -129,6 +129,30 @@ public sealed class UnzipTests : IDisposable
     }
 
     [Fact]
+    public void AnEntryWhoseBytesNoLongerMatchItsCrcFailsAndLeavesTheOldFileInPlace()
+    {
+        // Stored without compression, a flipped byte reads back without complaint from the reader itself.
+        var good = Path.Combine(_out, "a.bundle");
+        File.WriteAllText(good, "the good copy");
+        using (var zip = ZipFile.Open(_zip, ZipArchiveMode.Create))
+        {
+            var e = zip.CreateEntry("a.bundle", CompressionLevel.NoCompression);
+            using var s = e.Open();
+            s.Write(System.Text.Encoding.ASCII.GetBytes(new string('q', 500) + "MARKER" + new string('z', 500)));
+        }
+        var bytes = File.ReadAllBytes(_zip);
+        bytes[bytes.AsSpan().IndexOf("MARKER"u8)] = (byte)'N';
+        File.WriteAllBytes(_zip, bytes);
+
+        Start();
+        _world.RunFrames(3);
+
+        AssertCleanedUp(false);
+        Assert.Equal("the good copy", File.ReadAllText(good));
+        Assert.Equal(["a.bundle"], Directory.GetFiles(_out, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_out, f)));
+    }
+
+    [Fact]
     public void FilesThePackageHoldsOpenAreReplacedAllTheSame()
     {
         // A bundle the game has loaded stays open in the package while the first-install archive replaces it.

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Runtime.ExceptionServices;
 using Engine;
 
@@ -213,21 +214,50 @@ public partial class NewUIUpdate
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
             // Written beside the target and moved over it: the package may still hold the old file open.
             var temp = target + ".unzip";
-            using (var input = entry.Open())
-            using (var output = new FileStream(temp, new FileStreamOptions
+            try
             {
-                Mode = FileMode.Create,
-                Access = FileAccess.Write,
-                Share = FileShare.None,
-                BufferSize = 0,
-                PreallocationSize = entry.Length,
-            }))
-            {
-                _buffer ??= new byte[1 << 20];
-                int n;
-                while ((n = input.Read(_buffer, 0, _buffer.Length)) > 0) output.Write(_buffer, 0, n);
+                // The reader does not check an entry's CRC-32: a damaged entry must not replace a good file.
+                var crc = new Crc32();
+                long length = 0;
+                using (var input = entry.Open())
+                using (var output = new FileStream(temp, new FileStreamOptions
+                {
+                    Mode = FileMode.Create,
+                    Access = FileAccess.Write,
+                    Share = FileShare.None,
+                    BufferSize = 0,
+                    PreallocationSize = entry.Length,
+                }))
+                {
+                    _buffer ??= new byte[1 << 20];
+                    int n;
+                    while ((n = input.Read(_buffer, 0, _buffer.Length)) > 0)
+                    {
+                        crc.Append(_buffer.AsSpan(0, n));
+                        length += n;
+                        output.Write(_buffer, 0, n);
+                    }
+                }
+                if (length != entry.Length || crc.GetCurrentHashAsUInt32() != entry.Crc32)
+                    throw new InvalidDataException($"The archive entry '{entry.FullName}' is damaged (its size or CRC-32 does not match) and is not unpacked.");
+                File.Move(temp, target, overwrite: true);
             }
-            File.Move(temp, target, overwrite: true);
+            catch
+            {
+                TryDelete(temp);
+                throw;
+            }
+        }
+
+        private static void TryDelete(string path)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
         }
 
         /// <summary>The entry's place below the output folder; an absolute name or one that climbs out is refused.</summary>
