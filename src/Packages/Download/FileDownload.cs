@@ -96,7 +96,15 @@ internal sealed class FileDownload
             if (ReferenceEquals(_request, request)) _request = null;
             if (_stopped) return;
             if (_sink is null && result == WebRequestResult.Success)
-                _sink = new FileSink(partial, code == 206 ? _resumeFrom : 0);
+            {
+                if (code is 200 or 206) _sink = new FileSink(partial, code == 206 ? _resumeFrom : 0);
+                else
+                {
+                    // Neither the file nor a part of it: the partial file stays as it is for the next attempt.
+                    _refusal = $"the server answered HTTP {code} without the file";
+                    result = WebRequestResult.DataProcessingError;
+                }
+            }
             // The connection is free now: the next file need not wait for this one's check.
             _owner.TransferEnded(this);
             _ = Close(result, error, code);

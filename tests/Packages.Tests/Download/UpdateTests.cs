@@ -266,6 +266,33 @@ public class UpdateTests
         Assert.Contains(w.Log.Messages(LogType.Error), m => m.Contains("no bundle"));
     }
 
+    [Fact]
+    public void AReplyWithoutTheFileKeepsThePartialFileForALaterAttempt()
+    {
+        using var w = new PackageWorld();
+        var content = new ContentFixture(w.World.Folder.Combine("content"));
+        content.Write("Assets/Big/blob.bytes", Enumerable.Range(0, 1 << 20).Select(i => (byte)(i * 3)).ToArray());
+        var output = w.World.Folder.Combine("out");
+        var built = content.Build(output);
+        var name = built.Manifest.Files[0].Name;
+        using var server = new PackageServer(Path.Combine(output, "PC"), (f, n) => f != name ? Fault.None : n == 1 ? Fault.DropHalfway : Fault.NoContent);
+        var p = w.Init(new Remote(server.BaseUrl));
+        var run = UpdateRun.Run(w, p, retries: 1);
+
+        Assert.Equal(OperationStatus.Failed, run.Downloader!.Status);
+        var part = new FileInfo(Path.Combine(w.CacheFolder(), name + PackageFileNames.PartialSuffix));
+        Assert.True(part.Exists);
+        Assert.InRange(part.Length, 1, built.Manifest.Files[0].Size - 1);
+        Assert.Contains("HTTP 204", Assert.Single(run.Errors).Error);
+
+        // The next download resumes it and finishes the file.
+        server.Faults = (_, _) => Fault.None;
+        var again = p.CreateDownloader(4, 0);
+        again.BeginDownload();
+        PackageWorld.Succeeded(w.Run(again));
+        Assert.StartsWith("bytes=" + part.Length + "-", server.Requests[^1].Header("Range"));
+    }
+
     [Theory]
     [InlineData(Fault.WrongRangeStart, "range from 0 instead of")]
     [InlineData(Fault.TooLong, "more than the")]

@@ -22,6 +22,8 @@ public enum Fault
     WrongRangeStart,
     /// <summary>Sends the file with extra bytes after it.</summary>
     TooLong,
+    /// <summary>Answers 204 without a body.</summary>
+    NoContent,
 }
 
 /// <summary>
@@ -76,6 +78,9 @@ public sealed class PackageServer : IDisposable
                 return;
             case Fault.Stall:
                 await x.Stall();
+                return;
+            case Fault.NoContent:
+                await x.Reply(204);
                 return;
         }
         var bytes = await File.ReadAllBytesAsync(file);
