@@ -45,6 +45,20 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1, new SettingsStore(App.PersistentDataPath).GetInt("ZIP"));
     }
 
+    [Theory]
+    [InlineData("{\"ZIP\": 1, \"ZIP\": 2}")]
+    [InlineData("{\"Language\": \"a\", \"Language\": 3}")]
+    public void AFileWithAKeyTwiceGivesDefaultsInsteadOfFailingEveryUse(string content)
+    {
+        var path = Path.Combine(App.PersistentDataPath, SettingsStore.FileName);
+        File.WriteAllText(path, content);
+        var store = new SettingsStore(App.PersistentDataPath);
+        Assert.False(store.HasKey("ZIP"));
+        Assert.False(store.HasKey("Language"));
+        Assert.Contains("settings.json", Assert.Single(_world.Log.Messages(LogType.Warning)));
+        Assert.Equal(content, File.ReadAllText(path + ".bad"));
+    }
+
     [Fact]
     public void ALeftoverTemporaryFileFromAKilledWriteIsIgnored()
     {

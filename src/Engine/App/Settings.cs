@@ -64,7 +64,8 @@ public sealed class SettingsStore
                 else throw new JsonException($"the value of '{key}' is not a whole number or a text");
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // A key given twice surfaces as an argument error from the JSON object.
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             _values.Clear();
             var kept = FilePath + ".bad";
