@@ -125,7 +125,10 @@ public sealed class UpdateScreenTests : IDisposable
         Assert.Equal(RoutineState.Stopped, zip.State);
         Assert.Equal(0, tcn.OnClick.RuntimeCount);
         Assert.Equal(1, tcn.OnClick.PersistentCount);
-        Assert.Empty(_f.World.Log.Entries);
+        // The update flow may log its own progress in that frame (when this process has not initialised the
+        // package yet); the teardown itself must raise nothing.
+        Assert.DoesNotContain(_f.World.Log.Entries, e => e.Type != LogType.Log);
+        _f.World.Log.Clear();
         // Unsubscribed: a later broadcast reaches nothing.
         AOTEventMgr.BroadcastMessage(AOTEventName.HideSplashSceneUI);
         Assert.Empty(_f.World.Log.Entries);
