@@ -192,19 +192,6 @@ public class FileRangeReceiver : BodyReceiver
     protected override float GetProgress() => TotalFileSize == 0 ? 0f : (float)CurFileSize / (float)TotalFileSize;
 
     /// <summary>Whether a "Content-Range" of the form "bytes first-last/complete" begins at <paramref name="offset"/>.</summary>
-    internal static bool RangeBeginsAt(string? header, ulong offset)
-    {
-        if (header is null) return false;
-        var s = header.AsSpan().Trim();
-        if (!s.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
-        s = s[6..].TrimStart();
-        var dash = s.IndexOf('-');
-        var slash = s.IndexOf('/');
-        if (dash <= 0 || slash < dash + 2) return false;
-        if (!ulong.TryParse(s[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var first)) return false;
-        if (!ulong.TryParse(s[(dash + 1)..slash], NumberStyles.None, CultureInfo.InvariantCulture, out var last) || last < first) return false;
-        var complete = s[(slash + 1)..];
-        if (!(complete is "*" || (ulong.TryParse(complete, NumberStyles.None, CultureInfo.InvariantCulture, out var total) && last < total))) return false;
-        return first == offset;
-    }
+    internal static bool RangeBeginsAt(string? header, ulong offset) =>
+        ContentRange.TryParse(header, out var range) && range.First == offset;
 }

@@ -154,21 +154,8 @@ public partial class NewDownloadManager
         protected void ReceiveContentLength(int contentLength) => mContentLength = contentLength;
 
         /// <summary>Whether a "Content-Range" of the form "bytes first-last/complete" covers the whole file.</summary>
-        internal static bool IsWholeRange(string? header)
-        {
-            if (header is null) return false;
-            var s = header.AsSpan().Trim();
-            if (!s.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
-            s = s[6..].TrimStart();
-            var dash = s.IndexOf('-');
-            var slash = s.IndexOf('/');
-            if (dash <= 0 || slash < dash + 2) return false;
-            var style = System.Globalization.NumberStyles.None;
-            var culture = System.Globalization.CultureInfo.InvariantCulture;
-            return ulong.TryParse(s[..dash], style, culture, out var first) && first == 0
-                && ulong.TryParse(s[(dash + 1)..slash], style, culture, out var last)
-                && ulong.TryParse(s[(slash + 1)..], style, culture, out var total) && last + 1 == total;
-        }
+        internal static bool IsWholeRange(string? header) =>
+            ContentRange.TryParse(header, out var range) && range.First == 0 && range.Complete == range.Last + 1;
 
         protected void CompleteContent()
         {
