@@ -61,6 +61,18 @@ public sealed class HttpGetUrlTests : IDisposable
     }
 
     [Fact]
+    public void ARedirectOffLoopbackToPlainHttpIsNotFollowed()
+    {
+        using var server = new FaultServer(x => x.Reply(302, "moved", ("Location", "http://192.0.2.1/notice.json")));
+
+        Run(server.Url("/notice.json"));
+
+        Assert.Equal([(false, "")], _calls);
+        Assert.Contains("ConnectionError", Log);
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
     public void WithoutACallbackTheOutcomeIsOnlyLogged()
     {
         using var server = new FaultServer(x => x.Reply(200, "fine"));
