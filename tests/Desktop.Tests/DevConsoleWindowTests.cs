@@ -9,7 +9,7 @@ namespace Desktop.Tests;
 public sealed class DevConsoleWindowTests : IDisposable
 {
     private readonly HeadlessWorld _world = new();
-    private readonly VirtualDisplay _display = new();
+    private readonly VirtualDisplay _display = new(thisProcess: true);
 
     public void Dispose()
     {

@@ -13,7 +13,7 @@ public sealed class EffectClipWindowTests : IDisposable
     private const int Height = 300;
 
     private readonly HeadlessWorld _world = new();
-    private readonly VirtualDisplay _display = new();
+    private readonly VirtualDisplay _display = new(thisProcess: true);
 
     public void Dispose()
     {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Desktop.Tests.Window;
 using Testing;
 
 namespace EndToEnd.Tests;
@@ -13,7 +12,7 @@ namespace EndToEnd.Tests;
 public sealed class WholeLaunchTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly XvfbDisplay _display = new();
+    private readonly VirtualDisplay _display = new();
     private readonly string? _savedDataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
 
     public WholeLaunchTests()

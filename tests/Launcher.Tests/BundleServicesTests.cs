@@ -19,7 +19,7 @@ public sealed class BundleServicesTests : IDisposable
         _world.Dispose();
     }
 
-    private static IBundleLoadService Service(string name) => (IBundleLoadService)Private.NewNested(typeof(NewUIUpdate), name);
+    private static IBundleLoadService Streaming() => new NewUIUpdate.FileStreamDecryption();
 
     private string Store(byte[] bytes, string name)
     {
@@ -42,7 +42,7 @@ public sealed class BundleServicesTests : IDisposable
     [Fact]
     public void AScrambledBundleLoadsAndTheStreamStaysOpenForThePackage()
     {
-        var result = Service("FileStreamDecryption").LoadBundle(Request(Store(Scrambled(Key), "a.bundle")));
+        var result = Streaming().LoadBundle(Request(Store(Scrambled(Key), "a.bundle")));
         Assert.Equal("hello bundle", Text(result.Bundle));
         Assert.Null(result.Request);
         Assert.NotNull(result.ManagedStream);
@@ -53,7 +53,7 @@ public sealed class BundleServicesTests : IDisposable
     [Fact]
     public void TheAsyncLoadGivesTheRequestAndTheStreamButNoBundle()
     {
-        var result = Service("FileStreamDecryption").LoadBundleAsync(Request(Store(Scrambled(Key), "a.bundle")));
+        var result = Streaming().LoadBundleAsync(Request(Store(Scrambled(Key), "a.bundle")));
         Assert.Null(result.Bundle);
         Assert.NotNull(result.ManagedStream);
         var load = Assert.IsType<BundleLoadRequest>(result.Request);
@@ -69,7 +69,7 @@ public sealed class BundleServicesTests : IDisposable
     public void StoredDataThatIsNotThisBundleGivesNoBundleButStillTheStream(string kind)
     {
         var bytes = kind switch { "plain" => _plain, "other key" => Scrambled(0x33), _ => Scrambled(Key) };
-        var result = Service("FileStreamDecryption").LoadBundle(Request(Store(bytes, "b.bundle"), kind == "wrong crc" ? 12345u : null));
+        var result = Streaming().LoadBundle(Request(Store(bytes, "b.bundle"), kind == "wrong crc" ? 12345u : null));
         Assert.Null(result.Bundle);
         Assert.NotNull(result.ManagedStream);
         result.ManagedStream!.Dispose();
@@ -77,13 +77,13 @@ public sealed class BundleServicesTests : IDisposable
 
     [Fact]
     public void AMissingFileRaisesTheFileError() =>
-        Assert.Throws<FileNotFoundException>(() => Service("FileStreamDecryption").LoadBundle(Request(_world.Folder.Combine("none.bundle"))));
+        Assert.Throws<FileNotFoundException>(() => Streaming().LoadBundle(Request(_world.Folder.Combine("none.bundle"))));
 
     [Fact]
     public void TheOffsetServiceReadsPlainDataAfterThirtyTwoBytesWithoutAStream()
     {
         var path = Store([.. new byte[32].Select((_, i) => (byte)(i * 7)), .. _plain], "o.bundle");
-        var service = Service("FileOffsetDecryption");
+        IBundleLoadService service = new NewUIUpdate.FileOffsetDecryption();
         var result = service.LoadBundle(Request(path));
         Assert.Equal("hello bundle", Text(result.Bundle));
         Assert.Null(result.ManagedStream);
@@ -99,7 +99,7 @@ public sealed class BundleServicesTests : IDisposable
     [InlineData("FileOffsetDecryption")]
     public void RawReadsAreNotSupported(string name)
     {
-        var service = Service(name);
+        IBundleLoadService service = name == "FileStreamDecryption" ? Streaming() : new NewUIUpdate.FileOffsetDecryption();
         var request = Request(Store(_plain, "r.bundle"));
         Assert.Throws<NotImplementedException>(() => service.ReadRawData(request));
         Assert.Throws<NotImplementedException>(() => service.ReadRawText(request));
@@ -116,8 +116,7 @@ public sealed class BundleServicesTests : IDisposable
         App.PlatformOverride = AppPlatform.Android;
         var screen = new SceneObject("s").AddComponent<NewUIUpdate>();
         screen.Enabled = false;
-        var remote = (IRemoteAddressService)Private.NewNested(typeof(NewUIUpdate), "RemoteServices",
-            Private.Call(screen, "GetHttpIp", ""), Private.Call(screen, "GetHttpIp1", ""));
+        IRemoteAddressService remote = new NewUIUpdate.RemoteServices(screen.GetHttpIp(""), screen.GetHttpIp1(""));
         Assert.Equal("https://cdn.example.test/Android" + tail, remote.GetMainUrl(file!));
         Assert.Equal(remote.GetMainUrl(file!), remote.GetFallbackUrl(file!));
     }

@@ -127,8 +127,8 @@ public sealed class ByteConversionTests : IDisposable
     public void SizesReadInTheCurrentCulture(double length, string invariant, string decimalComma)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        Assert.Equal(invariant, Private.Call(_screen, "ByteConversion", length));
+        Assert.Equal(invariant, _screen.ByteConversion(length));
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        Assert.Equal(decimalComma, Private.Call(_screen, "ByteConversion", length));
+        Assert.Equal(decimalComma, _screen.ByteConversion(length));
     }
 }

@@ -21,7 +21,7 @@ public sealed class DescramblingStreamTests : IDisposable
     private static Stream Open(string path, byte key)
     {
         LauncherConfig.Current = LauncherConfig.Parse($$"""{ "bundleKey": {{key}} }""");
-        var service = (IBundleLoadService)Private.NewNested(typeof(NewUIUpdate), "FileStreamDecryption");
+        IBundleLoadService service = new NewUIUpdate.FileStreamDecryption();
         var result = service.LoadBundle(new BundleFileRequest("b", path, 0));
         Assert.Null(result.Bundle);
         var stream = result.ManagedStream!;

@@ -76,7 +76,7 @@ public sealed class FirstInstallTests : IDisposable
 
         StartDowZip(ZipUrl);
         Assert.True(_u.RunUntil(() => DialogShown));
-        Assert.Equal("Need to download the first resource update package\n File Size:" + Private.Call(_screen, "ByteConversion", (double)(archive.Length - 1000)), DialogText);
+        Assert.Equal("Need to download the first resource update package\n File Size:" + _screen.ByteConversion(archive.Length - 1000), DialogText);
         Assert.Empty(Directory.Exists(_u.CacheFolder) ? Directory.GetFiles(_u.CacheFolder) : []);
 
         _screen.m_UIUpdateConfirm.m_comfirmOk.Click();
@@ -183,10 +183,8 @@ public sealed class FirstInstallTests : IDisposable
     public void DownloadProgressFillsTheTextAndTheBar(ulong remaining, ulong received, string text, float fill)
     {
         var screen = ScreenFixture.Idle();
-        var request = Private.NewNested(typeof(NewUIUpdate), "ZipRequest");
-        request.GetType().GetField("fileSize")!.SetValue(request, remaining + 7);
-        request.GetType().GetField("LocalFileSize")!.SetValue(request, 7ul);
-        Private.Call(screen, "OnZipProgress", request, received);
+        var request = new NewUIUpdate.ZipRequest { fileSize = remaining + 7, LocalFileSize = 7 };
+        screen.OnZipProgress(request, received);
         Assert.Equal(text, screen.text1.Text);
         Assert.Equal(fill, screen.Cheng.FillAmount);
     }
@@ -213,9 +211,9 @@ public sealed class FirstInstallTests : IDisposable
         File.Copy(zip, LocalZip);
 
         IdleScreen();
-        var target = (string)Private.Call(_screen, "GetSaveZipPath")!;
+        var target = _screen.GetSaveZipPath();
         Assert.Equal(_u.CacheFolder, Path.GetFullPath(target));
-        _screen.StartRoutine(Private.Routine(_screen, "Unzip", LocalZip, target, (Action<bool>)_results.Add));
+        _screen.StartRoutine(_screen.Unzip(LocalZip, target, _results.Add));
         Assert.True(_u.RunUntil(() => _results.Count > 0));
         Assert.Equal([true], _results);
         EngineObject.Destroy(_screen.Owner);

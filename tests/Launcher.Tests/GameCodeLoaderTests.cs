@@ -189,7 +189,7 @@ public sealed class GameCodeLoaderTests : IDisposable
         var first = AppDomain.CurrentDomain.GetAssemblies().Single(a => a.GetName().Name == _w.GameName);
         _w.Entries.Clear();
 
-        Private.Call(screen, "OnInit");
+        screen.OnInit();
         _w.World.RunFrames(20);
 
         var images = _w.MetadataEntries();

@@ -36,11 +36,11 @@ public sealed class ServerAddressTests : IDisposable
         App.PlatformOverride = platform;
         var screen = Screen();
 
-        Assert.Equal(Origin + folder, Private.Call(screen, "GetHttpIp", "ignored"));
+        Assert.Equal(Origin + folder, screen.GetHttpIp("ignored"));
         Assert.Equal([(Origin, LogType.Log)], _world.Log.Entries.Select(e => (e.Message, e.Type)));
 
         _world.Log.Clear();
-        Assert.Equal(Origin + folder, Private.Call(screen, "GetHttpIp1", (string?)null));
+        Assert.Equal(Origin + folder, screen.GetHttpIp1(null!));
         var expected = fallbackLogsError ? new[] { (Origin, LogType.Log), (Origin, LogType.Error) } : [(Origin, LogType.Log)];
         Assert.Equal(expected, _world.Log.Entries.Select(e => (e.Message, e.Type)));
     }

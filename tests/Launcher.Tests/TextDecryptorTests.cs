@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
@@ -22,9 +21,6 @@ public sealed class TextDecryptorTests : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
-
-    private static byte[] Secret(string field) =>
-        (byte[])typeof(LoadDll).GetField(field, BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
 
     private static string Hex(byte[] b) => Convert.ToHexString(b);
 
@@ -53,10 +49,10 @@ public sealed class TextDecryptorTests : IDisposable
     [Fact]
     public void KeyAndIvAreTheEightAsciiBytesOfTheConfiguredTexts()
     {
-        Assert.Equal(8, Secret("aaaa").Length);
-        Assert.Equal(8, Secret("bbbb").Length);
-        Assert.Equal(Encoding.ASCII.GetBytes(LauncherConfig.Current.TextKey), Secret("aaaa"));
-        Assert.Equal(Encoding.ASCII.GetBytes(LauncherConfig.Current.TextIv), Secret("bbbb"));
+        Assert.Equal(8, LoadDll.aaaa.Length);
+        Assert.Equal(8, LoadDll.bbbb.Length);
+        Assert.Equal(Encoding.ASCII.GetBytes(LauncherConfig.Current.TextKey), LoadDll.aaaa);
+        Assert.Equal(Encoding.ASCII.GetBytes(LauncherConfig.Current.TextIv), LoadDll.bbbb);
     }
 
     [Theory]
@@ -67,7 +63,7 @@ public sealed class TextDecryptorTests : IDisposable
     [InlineData("line one\nline two\ttabbed {\"json\": true}")]
     public void TextEncryptedWithTheConfiguredKeyComesBackUnchanged(string text)
     {
-        var cipher = OpenSsl(Encoding.UTF8.GetBytes(text), Secret("aaaa"), Secret("bbbb"));
+        var cipher = OpenSsl(Encoding.UTF8.GetBytes(text), LoadDll.aaaa, LoadDll.bbbb);
         Assert.Equal(text, _loader.unokmi(cipher));
     }
 
@@ -75,13 +71,13 @@ public sealed class TextDecryptorTests : IDisposable
     public void AKilobyteOfTextDecrypts()
     {
         var text = string.Concat(Enumerable.Range(0, 128).Select(i => $"{i:D3}-äbc;"))[..1024];
-        Assert.Equal(text, _loader.unokmi(OpenSsl(Encoding.UTF8.GetBytes(text), Secret("aaaa"), Secret("bbbb"))));
+        Assert.Equal(text, _loader.unokmi(OpenSsl(Encoding.UTF8.GetBytes(text), LoadDll.aaaa, LoadDll.bbbb)));
     }
 
     [Fact]
     public void BytesThatAreNoUtf8BecomeReplacementCharacters()
     {
-        var cipher = OpenSsl([0x41, 0xFF, 0x42], Secret("aaaa"), Secret("bbbb"));
+        var cipher = OpenSsl([0x41, 0xFF, 0x42], LoadDll.aaaa, LoadDll.bbbb);
         Assert.Equal("A\uFFFDB", _loader.unokmi(cipher));
     }
 
@@ -97,7 +93,7 @@ public sealed class TextDecryptorTests : IDisposable
     [Fact]
     public void ALengthThatIsNoWholeBlockFailsWithTheCiphersError()
     {
-        var cipher = Convert.FromBase64String(OpenSsl(Encoding.UTF8.GetBytes("sixteen chars!!!"), Secret("aaaa"), Secret("bbbb")));
+        var cipher = Convert.FromBase64String(OpenSsl(Encoding.UTF8.GetBytes("sixteen chars!!!"), LoadDll.aaaa, LoadDll.bbbb));
         Assert.Throws<CryptographicException>(() => _loader.unokmi(Convert.ToBase64String(cipher[..12])));
     }
 
@@ -105,7 +101,7 @@ public sealed class TextDecryptorTests : IDisposable
     public void ABadCompletionFailsWithTheCiphersError()
     {
         // Encrypted without completion: the last plain byte, '8', is no valid completion length.
-        var cipher = OpenSsl(Encoding.ASCII.GetBytes("12345678"), Secret("aaaa"), Secret("bbbb"), noPadding: true);
+        var cipher = OpenSsl(Encoding.ASCII.GetBytes("12345678"), LoadDll.aaaa, LoadDll.bbbb, noPadding: true);
         Assert.Throws<CryptographicException>(() => _loader.unokmi(cipher));
     }
 
@@ -114,8 +110,8 @@ public sealed class TextDecryptorTests : IDisposable
     {
         var text = "a secret of some length, more than one block";
         var plain = Encoding.UTF8.GetBytes(text);
-        var otherKey = OpenSsl(plain, Encoding.ASCII.GetBytes("Other#Ky"), Secret("bbbb"));
-        var otherIv = OpenSsl(plain, Secret("aaaa"), Encoding.ASCII.GetBytes("Other#Iv"));
+        var otherKey = OpenSsl(plain, Encoding.ASCII.GetBytes("Other#Ky"), LoadDll.bbbb);
+        var otherIv = OpenSsl(plain, LoadDll.aaaa, Encoding.ASCII.GetBytes("Other#Iv"));
         foreach (var cipher in new[] { otherKey, otherIv })
         {
             try
@@ -132,8 +128,8 @@ public sealed class TextDecryptorTests : IDisposable
     public void NothingOfTheTextOrTheKeyReachesTheLog()
     {
         EngineLog.Enabled = true;
-        _loader.unokmi(OpenSsl("quiet"u8.ToArray(), Secret("aaaa"), Secret("bbbb")));
-        Assert.Throws<CryptographicException>(() => _loader.unokmi(OpenSsl("12345678"u8.ToArray(), Secret("aaaa"), Secret("bbbb"), noPadding: true)));
+        _loader.unokmi(OpenSsl("quiet"u8.ToArray(), LoadDll.aaaa, LoadDll.bbbb));
+        Assert.Throws<CryptographicException>(() => _loader.unokmi(OpenSsl("12345678"u8.ToArray(), LoadDll.aaaa, LoadDll.bbbb, noPadding: true)));
         Assert.Empty(_world.Log.Entries);
     }
 }

@@ -48,7 +48,7 @@ public sealed class UnzipTests : IDisposable
         }
     }
 
-    private void Start() => _screen.StartRoutine(Private.Routine(_screen, "Unzip", _zip, _out, (Action<bool>)_results.Add));
+    private void Start() => _screen.StartRoutine(_screen.Unzip(_zip, _out, _results.Add));
 
     private void AssertCleanedUp(bool expected)
     {

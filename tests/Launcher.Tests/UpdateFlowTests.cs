@@ -43,7 +43,7 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Same(PackageSystem.FindPackage("DefaultPackage"), PackageSystem.DefaultPackage);
         Assert.Equal(language ?? "tcn", Settings.GetString("Language"));
         var total = _u.Build!.Manifest.Files.Sum(f => f.Size);
-        var size = (string)Private.Call(screen, "ByteConversion", (double)total)!;
+        var size = screen.ByteConversion(total);
         Assert.EndsWith("KB", size);
         Assert.Equal("Updated resources need to be downloaded: " + size, screen.m_UIUpdateConfirm.m_confirmString!.Text);
         Assert.Equal(
@@ -159,9 +159,8 @@ public sealed class UpdateFlowTests : IDisposable
         _u.Serve();
         var screen = ScreenFixture.Idle();
         PackageSystem.Initialize();
-        typeof(NewUIUpdate).GetField("package", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(screen, PackageSystem.CreatePackage("DefaultPackage"));
-        screen.StartRoutine(Private.Routine(screen, "InitPackage"));
+        screen.package = PackageSystem.CreatePackage("DefaultPackage");
+        screen.StartRoutine(screen.InitPackage());
         _u.World.RunFrames(10);
 
         var error = Assert.Single(_u.Log.Messages(LogType.Error));
@@ -227,7 +226,7 @@ public sealed class UpdateFlowTests : IDisposable
     public void ProgressNoticesFillTheTextAndTheBar(float progress, int done, int count, string text)
     {
         var screen = ScreenFixture.Idle();
-        Private.Call(screen, "OnDownloadProgressUpdateFunction", new DownloadProgressNotice("DefaultPackage", progress, done, count, 0, 0));
+        screen.OnDownloadProgressUpdateFunction(new DownloadProgressNotice("DefaultPackage", progress, done, count, 0, 0));
         Assert.Equal(text, screen.text1.Text);
         Assert.Equal(progress, screen.Cheng.FillAmount);
     }

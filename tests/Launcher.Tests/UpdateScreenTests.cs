@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Engine;
 using Testing;
 
@@ -89,7 +88,7 @@ public sealed class UpdateScreenTests : IDisposable
         f.World.Frame();
         Assert.Equal(expected, Settings.GetString("Language"));
         Assert.Equal(expected, new SettingsStore(App.PersistentDataPath).GetString("Language"));
-        Assert.Equal(expected, Private.Call(f.Screen, "getLan"));
+        Assert.Equal(expected, f.Screen.getLan());
     }
 
     [Fact]
@@ -115,7 +114,7 @@ public sealed class UpdateScreenTests : IDisposable
     public void TeardownStopsTheFirstInstallRoutineAndRemovesOnlyRunTimeClickHandlers()
     {
         var zip = Screen.StartRoutine(Forever());
-        typeof(NewUIUpdate).GetField("RoutineZip", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(Screen, zip);
+        Screen.RoutineZip = zip;
         Screen.m_tcnB.OnClick.AddListener(() => { });
         Screen.m_fixbtn.OnClick.AddListener(() => { });
         var tcn = Screen.m_tcnB;

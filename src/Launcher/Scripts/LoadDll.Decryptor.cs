@@ -5,8 +5,8 @@ using System.Text;
 public partial class LoadDll
 {
     // Taken from launcher.json when the class is first used; never logged.
-    private static byte[] aaaa;
-    private static byte[] bbbb;
+    internal static byte[] aaaa;
+    internal static byte[] bbbb;
 
     // An explicit class initialiser, so the configuration is read at first use and not earlier.
     static LoadDll()

@@ -16,7 +16,7 @@ public partial class NewUIUpdate
     private const string GameCodeAddress = "Assets/HotUpdatebytes/HotUpdate.dll.bytes";
     private const string EntryAddress = "Assets/Prefab/MustLoadByFix/LoadImportantFunc.prefab";
 
-    private void OnInit() => StartRoutine(LoadAotDll());
+    internal void OnInit() => StartRoutine(LoadAotDll());
 
     private IEnumerator LoadAotDll() => LoadAotDll(AotMetadata.AotMetadataAssemblyList);
 

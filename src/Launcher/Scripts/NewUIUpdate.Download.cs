@@ -58,7 +58,7 @@ public partial class NewUIUpdate
 
     private void OnDownloadErrorFunction(DownloadErrorNotice data) => EngineLog.Error(data.Error);
 
-    private void OnDownloadProgressUpdateFunction(DownloadProgressNotice data)
+    internal void OnDownloadProgressUpdateFunction(DownloadProgressNotice data)
     {
         text1.SetText("Downloading: {0:0.00}% ({1}/{2})", data.Progress * 100f, data.FilesDone, data.FileCount);
         Cheng.FillAmount = data.Progress;

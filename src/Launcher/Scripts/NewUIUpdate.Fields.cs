@@ -25,7 +25,7 @@ public partial class NewUIUpdate
 
 #pragma warning disable CS0169, CS0414, CS0649 // written and read by the first-install path
     // Set by the first-install path; the teardown stops it.
-    private RoutineHandle? RoutineZip;
+    internal RoutineHandle? RoutineZip;
     private bool zipSuccess;
 #pragma warning restore CS0169, CS0414, CS0649
 

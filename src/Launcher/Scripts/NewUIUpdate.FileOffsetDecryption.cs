@@ -4,7 +4,7 @@ using Packages;
 public partial class NewUIUpdate
 {
     /// <summary>Loads bundle data stored plain after a 32-byte head. Nothing in the launcher uses it; the game code may.</summary>
-    private sealed class FileOffsetDecryption : IBundleLoadService
+    internal sealed class FileOffsetDecryption : IBundleLoadService
     {
         BundleLoadResult IBundleLoadService.LoadBundle(BundleFileRequest request) =>
             new(Bundle.LoadFromFile(request.LoadPath, request.Crc, GetFileOffset()), null, null);

@@ -4,7 +4,7 @@ using Packages;
 public partial class NewUIUpdate
 {
     /// <summary>Opens the package's stored bundle files through a stream that undoes their key scrambling.</summary>
-    private sealed class FileStreamDecryption : IBundleLoadService
+    internal sealed class FileStreamDecryption : IBundleLoadService
     {
         private const uint BUFFER_SIZE = 65536;
 

@@ -7,7 +7,7 @@ public partial class NewUIUpdate
     private const string ZipFileName = "Game.zip";
 
     /// <summary>One call of the first-install path: the archive's address, the caller's callback and the sizes.</summary>
-    private sealed class ZipRequest
+    internal sealed class ZipRequest
     {
         public string _Path = "";
         public Action<bool>? action;
@@ -69,7 +69,7 @@ public partial class NewUIUpdate
             ok => OnZipDownloaded(request, ok)));
     }
 
-    private void OnZipProgress(ZipRequest request, ulong received)
+    internal void OnZipProgress(ZipRequest request, ulong received)
     {
         var remaining = request.fileSize - request.LocalFileSize;
         // Nothing left to fetch, or a server that sends the whole archive again: the bar is full, not past it.

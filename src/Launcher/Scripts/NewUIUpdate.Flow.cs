@@ -8,7 +8,7 @@ public partial class NewUIUpdate
     private const int VersionTimeoutSeconds = 60;
     private const int ManifestTimeoutSeconds = 60;
 
-    private ResourcePackage? package;
+    internal ResourcePackage? package;
 
     /// <summary>Starts the resource update chain; the first frame calls it. A package this process already set up is not initialised again.</summary>
     private void AssetPackageInit()
@@ -80,7 +80,7 @@ public partial class NewUIUpdate
     }
 
     /// <summary>The editor's simulation mode; nothing starts it, and the manager refuses it outside the editor.</summary>
-    private IEnumerator InitPackage()
+    internal IEnumerator InitPackage()
     {
         var simulateBuild = EditorSimulation.Build(DefaultPackageName);
         var editorFileSystemParams = new EditorFilesOptions(simulateBuild.PackageRootFolder);

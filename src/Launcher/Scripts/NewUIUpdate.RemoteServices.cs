@@ -3,7 +3,7 @@ using Packages;
 public partial class NewUIUpdate
 {
     /// <summary>The main and the fallback address of every file the package manager fetches.</summary>
-    private sealed class RemoteServices : IRemoteAddressService
+    internal sealed class RemoteServices : IRemoteAddressService
     {
         private readonly string _defaultHostServer;
         private readonly string _fallbackHostServer;

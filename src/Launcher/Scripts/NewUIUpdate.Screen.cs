@@ -45,7 +45,7 @@ public partial class NewUIUpdate
         if (RoutineZip != null) StopRoutine(RoutineZip);
     }
 
-    private string getLan()
+    internal string getLan()
     {
         var lan = Settings.GetString("Language", "");
         if (!string.IsNullOrEmpty(lan)) return lan;

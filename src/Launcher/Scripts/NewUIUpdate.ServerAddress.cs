@@ -3,7 +3,7 @@ using Engine;
 public partial class NewUIUpdate
 {
     /// <summary>The download server's base address for the running platform. The argument is not read.</summary>
-    private string GetHttpIp(string _ip)
+    internal string GetHttpIp(string _ip)
     {
         var server = LauncherConfig.Current.Server;
         EngineLog.Info(server);
@@ -11,7 +11,7 @@ public partial class NewUIUpdate
     }
 
     /// <summary>The fallback base address: the same server as <see cref="GetHttpIp"/>.</summary>
-    private string GetHttpIp1(string _ip)
+    internal string GetHttpIp1(string _ip)
     {
         var server = LauncherConfig.Current.Server;
         EngineLog.Info(server);

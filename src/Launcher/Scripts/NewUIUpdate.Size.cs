@@ -3,7 +3,7 @@ using System.Globalization;
 public partial class NewUIUpdate
 {
     /// <summary>A byte count as size text: whole B and KB, MB and GB to two decimals, halves to even, in the current culture.</summary>
-    private string ByteConversion(double length)
+    internal string ByteConversion(double length)
     {
         const double KB = 1024, MB = 1048576, GB = 1073741824;
         double value;

@@ -16,7 +16,7 @@ public partial class NewUIUpdate
     internal static long UnzipInlineBytes = 2 << 20;
 
     /// <summary>The package cache folder, made on the way.</summary>
-    private string GetSaveZipPath()
+    internal string GetSaveZipPath()
     {
         var a = App.PersistentDataPath + "/" + PackagedAssetsDefine.RootFolderName;
         if (!Directory.Exists(a)) Directory.CreateDirectory(a);
@@ -29,7 +29,7 @@ public partial class NewUIUpdate
     /// Unpacks the file entries of the archive into the folder, streaming each entry into its file,
     /// then deletes the archive, stores "ZIP" and reports the result, whether or not the unpack worked.
     /// </summary>
-    private IEnumerator Unzip(string zipFilePath, string outputFolder, Action<bool>? action)
+    internal IEnumerator Unzip(string zipFilePath, string outputFolder, Action<bool>? action)
     {
         zipSuccess = false;
         yield return null;

@@ -8,7 +8,7 @@ namespace Desktop.Tests.Window;
 public sealed class UpdateDownloadWindowTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly XvfbDisplay _display = new();
+    private readonly VirtualDisplay _display = new();
     private readonly SlowFileServer _server;
     private readonly BuildResult _build;
     private readonly DesktopProgram _program;
@@ -41,8 +41,7 @@ public sealed class UpdateDownloadWindowTests : IDisposable
     private static string SizeText(double bytes)
     {
         var screen = (NewUIUpdate)RuntimeHelpers.GetUninitializedObject(typeof(NewUIUpdate));
-        return (string)typeof(NewUIUpdate).GetMethod("ByteConversion", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .Invoke(screen, [bytes])!;
+        return screen.ByteConversion(bytes);
     }
 
     private static ShownText? Find(List<ShownText> texts, string prefix) => texts.FirstOrDefault(t => t.Kind == "label" && t.Text.StartsWith(prefix, StringComparison.Ordinal));

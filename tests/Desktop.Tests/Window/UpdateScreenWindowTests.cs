@@ -11,7 +11,7 @@ public sealed class UpdateScreenWindowTests : IDisposable
         ["The game is loading. Please hold on.", "Loading resource manifest...", "Updating resource manifest..."];
 
     private readonly TempFolder _folder = new();
-    private readonly XvfbDisplay _display = new();
+    private readonly VirtualDisplay _display = new();
     private readonly DesktopProgram _program;
 
     public UpdateScreenWindowTests()

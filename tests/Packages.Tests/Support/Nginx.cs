@@ -38,7 +38,7 @@ public sealed class Nginx : IDisposable
     public static Nginx Start(string root, string prefix)
     {
         Directory.CreateDirectory(prefix);
-        var port = FreePort();
+        var port = Testing.FreePorts.Next();
         var conf = Path.Combine(prefix, "nginx.conf");
         File.WriteAllText(conf, $$"""
             daemon off;
@@ -91,14 +91,6 @@ public sealed class Nginx : IDisposable
         return File.Exists(log) ? " " + File.ReadAllText(log) : "";
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     public void Dispose()
     {

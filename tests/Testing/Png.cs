@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Desktop.Tests.Window;
+namespace Testing;
 
 /// <summary>Reads the 8-bit RGB or RGBA, non-interlaced PNG files that the program writes.</summary>
-internal sealed class Png
+public sealed class Png
 {
     private readonly byte[] _rgba;
 

@@ -2,23 +2,23 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace Desktop.Tests.Window;
+namespace Testing;
 
 /// <summary>A text the program drew, as listed beside a screenshot.</summary>
-internal sealed record ShownText(string Kind, string Name, int X, int Y, int Width, int Height, string Text)
+public sealed record ShownText(string Kind, string Name, int X, int Y, int Width, int Height, string Text)
 {
     public (int X, int Y) Center => (X + Width / 2, Y + Height / 2);
 }
 
 /// <summary>The real program, started on a virtual display with its own data folder.</summary>
-internal sealed class DesktopProgram : IDisposable
+public sealed class DesktopProgram : IDisposable
 {
     private readonly Process _process;
-    private readonly XvfbDisplay _display;
+    private readonly VirtualDisplay _display;
     private readonly StringBuilder _output = new();
     private string? _window;
 
-    public DesktopProgram(XvfbDisplay display, string dataFolder, params string[] extraArgs)
+    public DesktopProgram(VirtualDisplay display, string dataFolder, params string[] extraArgs)
     {
         _display = display;
         DataFolder = dataFolder;
