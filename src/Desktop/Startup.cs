@@ -17,7 +17,7 @@ public static class Startup
         else config = new LauncherConfig();
         if (options.Server is not null || options.Platform is not null)
         {
-            config = With(config, options.Server ?? config.Server, options.Platform ?? config.Platform);
+            config = config with { Server = options.Server ?? config.Server, Platform = options.Platform ?? config.Platform };
             config.Validate("command line");
         }
         App.PlatformOverride = PlatformOf(config.Platform);
@@ -40,17 +40,5 @@ public static class Startup
         "IPhone" => AppPlatform.IPhone,
         "WebGL" => AppPlatform.WebGL,
         _ => null,
-    };
-
-    private static LauncherConfig With(LauncherConfig c, string server, string platform) => new()
-    {
-        Server = server,
-        TextKey = c.TextKey,
-        TextIv = c.TextIv,
-        LineAccessCode = c.LineAccessCode,
-        BundleKey = c.BundleKey,
-        CodePublicKey = c.CodePublicKey,
-        Platform = platform,
-        TestAccount = c.TestAccount,
     };
 }

@@ -53,14 +53,9 @@ public sealed partial class ResourcePackage
         switch (options)
         {
             case EditorSimulationOptions:
-                if (!App.IsEditor)
-                {
-                    State = PackageState.Failed;
-                    op.Fail($"Package '{PackageName}' cannot be initialised: the editor simulation mode works only inside the editor.");
-                    return op;
-                }
+                // The shell never runs inside the editor, so this mode has nothing to simulate.
                 State = PackageState.Failed;
-                op.Fail($"Package '{PackageName}' cannot be initialised: this build has no editor.");
+                op.Fail($"Package '{PackageName}' cannot be initialised: the editor simulation mode works only inside the editor.");
                 return op;
             case HostModeOptions host:
                 StartHostMode(host, op);

@@ -5,14 +5,18 @@ using System.Text.Json;
 public sealed class LauncherConfigException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>The sign-in account the desktop stand-in host answers with.</summary>
-public sealed record TestAccount(string Name, string Email, string UserId, string Token);
+public sealed record TestAccount(string Name, string Email, string UserId, string Token)
+{
+    // The token is a secret: the record's own text would print it.
+    public override string ToString() => nameof(TestAccount);
+}
 
 /// <summary>
 /// The launcher's configuration, read from launcher.json: download server origin (empty: the embedded
 /// server), text decryptor key and initialisation vector, server-line access code, bundle key byte,
 /// code-signing public key, platform override and the stand-in host's test account.
 /// </summary>
-public sealed class LauncherConfig
+public sealed record LauncherConfig
 {
     public const string FileName = "launcher.json";
 
@@ -42,18 +46,11 @@ public sealed class LauncherConfig
     public LauncherConfig WithServer(string server)
     {
         CheckOrigin(server, "download server");
-        return new LauncherConfig
-        {
-            Server = server,
-            TextKey = TextKey,
-            TextIv = TextIv,
-            LineAccessCode = LineAccessCode,
-            BundleKey = BundleKey,
-            CodePublicKey = CodePublicKey,
-            Platform = Platform,
-            TestAccount = TestAccount,
-        };
+        return this with { Server = server };
     }
+
+    // Keys, the access code and the account are secrets: the record's own text would print them.
+    public override string ToString() => nameof(LauncherConfig);
 
     public static LauncherConfig Load(string path)
     {

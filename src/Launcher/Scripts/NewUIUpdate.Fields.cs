@@ -23,14 +23,10 @@ public partial class NewUIUpdate
     private int lineCount;
     private float lineTime;
 
-#pragma warning disable CS0169, CS0414, CS0649 // written and read by the first-install path
     // Set by the first-install path; the teardown stops it.
     internal RoutineHandle? RoutineZip;
     private bool zipSuccess;
-#pragma warning restore CS0169, CS0414, CS0649
 
     // One half-second real-time wait shared by every pause of the update flow.
-#pragma warning disable CS0414
     private static readonly WaitRealSeconds _realtimeWait0_5 = new(0.5f);
-#pragma warning restore CS0414
 }
