@@ -174,6 +174,28 @@ public sealed class FirstInstallTests : IDisposable
         Assert.False(_screen.txtTips.Owner.ActiveSelf);
     }
 
+    [Fact]
+    public void ABodyLongerThanTheConfirmedSizeFailsTheDownloadWithNothingWritten()
+    {
+        _u.Serve();
+        IdleScreen();
+        var body = new byte[4 << 20];
+        using var lying = new FaultServer(x => x.Request.Method == "HEAD"
+            ? x.Reply(200, new byte[1000])
+            : x.Reply(200, body));
+
+        StartDowZip(lying.Url("/Game.zip"));
+        Assert.True(_u.RunUntil(() => DialogShown));
+        Assert.EndsWith("File Size:" + _screen.ByteConversion(1000), DialogText);
+        _screen.m_UIUpdateConfirm.m_comfirmOk.Click();
+        Assert.True(_u.RunUntil(() => _u.Log.Messages(LogType.Log).Contains("压缩包下载结果：False")));
+
+        Assert.Contains("[Download] the reply of 4194304 bytes runs past the 1000 bytes the file may hold", _u.Log.Messages(LogType.Log));
+        Assert.Equal(0, new FileInfo(LocalZip).Length);
+        Assert.DoesNotContain(_u.Log.Messages(LogType.Log), m => m.StartsWith("zipSuccess", StringComparison.Ordinal));
+        Assert.Empty(_results);
+    }
+
     [Theory]
     [InlineData(1000000ul, 250000ul, "Downloading: 25.00%", 0.25f)]
     [InlineData(1000000ul, 1000000ul, "Downloading: 100.00%", 1f)]

@@ -99,7 +99,22 @@ public abstract class BodyReceiver : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        _buffer = null;
-        GC.SuppressFinalize(this);
+        try
+        {
+            Released();
+        }
+        finally
+        {
+            _buffer = null;
+            GC.SuppressFinalize(this);
+        }
+    }
+
+    /// <summary>
+    /// Runs once, on the thread that releases the receiver (with its request or on its own): the end of its
+    /// life, so a receiver that holds a file closes it here rather than in a finaliser that no longer runs.
+    /// </summary>
+    protected virtual void Released()
+    {
     }
 }

@@ -41,6 +41,13 @@ public class FileRangeReceiver : BodyReceiver
         EngineLog.Info("[Download] " + GetType().Name + string.Format(CultureInfo.InvariantCulture, " end LocalFileSize {0}", LocalFileSize));
     }
 
+    // Released with its request: the receiver's end, as a destruction would be.
+    protected override void Released()
+    {
+        EngineLog.Info("[Download] ~" + GetType().Name + "()");
+        Clean();
+    }
+
     ~FileRangeReceiver()
     {
         // Only a receiver that was never released gets here, on the finaliser thread: the log line goes
@@ -75,6 +82,24 @@ public class FileRangeReceiver : BodyReceiver
 
     /// <summary>Why the file could not be written, or null.</summary>
     internal string? WriteError { get; private set; }
+
+    /// <summary>
+    /// The most bytes the file may hold, or null for no bound: a reply that would take the file past it is
+    /// refused before the chunk that would cross it is written.
+    /// </summary>
+    internal ulong? MaxFileLength { get; init; }
+
+    private bool _pastLimit;
+
+    // Where this reply's bytes land: a 200 rewrites the file from byte 0, a 206 goes after the local copy.
+    private ulong ReplyStart => rangeRequest.ResponseCode == 200 ? 0 : LocalFileSize;
+
+    private bool WouldPassLimit(ulong more)
+    {
+        if (MaxFileLength is not { } max) return false;
+        var start = ReplyStart;
+        return start > max || more > max - start;
+    }
 
     public void ManualDispose()
     {
@@ -121,7 +146,12 @@ public class FileRangeReceiver : BodyReceiver
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
         var code = rangeRequest.ResponseCode;
-        if (data is null || dataLength == 0 || (code != 200 && code != 206) || FileStream is null
+        if ((code is 200 or 206) && data is not null && dataLength > 0 && !_pastLimit && WouldPassLimit(CurFileSize + (ulong)dataLength))
+        {
+            _pastLimit = true;
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Download] the reply runs past the {0} bytes the file may hold", MaxFileLength));
+        }
+        if (data is null || dataLength == 0 || (code != 200 && code != 206) || FileStream is null || _pastLimit
             || (CurFileSize == 0 && code == 206 && !RangeBeginsAt(rangeRequest.GetResponseHeader("Content-Range"), LocalFileSize)))
         {
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Download] ReceiveData return false: data: {0} length: {1} responseCode: {2}",
@@ -173,6 +203,12 @@ public class FileRangeReceiver : BodyReceiver
             }
         }
         TotalFileSize = length;
+        // A reply announced longer than the file may become is refused at its first chunk, before any byte is written.
+        if (WouldPassLimit(length) && (rangeRequest.ResponseCode is 200 or 206))
+        {
+            _pastLimit = true;
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Download] the reply of {0} bytes runs past the {1} bytes the file may hold", length, MaxFileLength));
+        }
         LastTime = GameTime.Time;
         LastDataSize = CurFileSize;
         StartDownloadEvent?.Invoke();

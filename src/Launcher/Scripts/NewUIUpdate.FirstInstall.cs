@@ -61,12 +61,13 @@ public partial class NewUIUpdate
         }
     }
 
-    /// <summary>The OK action: resumes the local copy from its length.</summary>
+    /// <summary>The OK action: resumes the local copy from its length, up to the size the player confirmed and no further.</summary>
     private void StartZipDownload(ZipRequest request)
     {
         RoutineZip = StartRoutine(ResumableDownload.DownloadPatchSupportResume(request._Path, ZipFileName,
             received => OnZipProgress(request, received),
-            ok => OnZipDownloaded(request, ok)));
+            ok => OnZipDownloaded(request, ok),
+            maxFileLength: request.fileSize));
     }
 
     internal void OnZipProgress(ZipRequest request, ulong received)

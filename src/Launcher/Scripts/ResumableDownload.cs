@@ -10,7 +10,11 @@ public class ResumableDownload
     /// gets the bytes written in this transfer after every chunk; <paramref name="Success"/> is called once at the end
     /// (a 416 reply counts as complete). Stopping the routine early releases the request and calls nothing.
     /// </summary>
-    public static IEnumerator DownloadPatchSupportResume(string fileUrl, string fileName, Action<ulong>? onProgress, Action<bool>? Success)
+    public static IEnumerator DownloadPatchSupportResume(string fileUrl, string fileName, Action<ulong>? onProgress, Action<bool>? Success) =>
+        DownloadPatchSupportResume(fileUrl, fileName, onProgress, Success, maxFileLength: null);
+
+    /// <summary>The same, with the file bounded to <paramref name="maxFileLength"/> bytes: a longer reply fails the download.</summary>
+    internal static IEnumerator DownloadPatchSupportResume(string fileUrl, string fileName, Action<ulong>? onProgress, Action<bool>? Success, ulong? maxFileLength)
     {
         var path = Path.Combine(App.PersistentDataPath, fileName);
         var request = WebRequest.Get(fileUrl);
@@ -18,7 +22,7 @@ public class ResumableDownload
         var judged = false;
         try
         {
-            receiver = new FileRangeReceiver(path, request);
+            receiver = new FileRangeReceiver(path, request) { MaxFileLength = maxFileLength };
             request.Receiver = receiver;
             if (onProgress is not null) receiver.DownloadedSizeUpdateEvent += onProgress;
             EngineLog.Info("[Download] " + nameof(WebRequest.Send) + " start");

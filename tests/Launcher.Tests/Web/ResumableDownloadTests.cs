@@ -42,7 +42,17 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
         Assert.Equal(RoutineState.Done, handle.State);
     }
 
+    private void DownloadAtMost(string url, ulong maxFileLength)
+    {
+        var host = RoutineHost.Make();
+        var handle = host.StartRoutine(ResumableDownload.DownloadPatchSupportResume(url, "Game.zip", _progress.Add, _results.Add, maxFileLength));
+        Assert.True(_world.RunUntilReal(() => handle.IsFinished, Patience), "the download did not end");
+        Assert.Equal(RoutineState.Done, handle.State);
+    }
+
     private IEnumerable<string> Log => _world.Log.Messages(LogType.Log);
+
+    private string[] ReceiverLifeLines => Log.Where(l => l is "[Download] ManualDispose()" or "[Download] Clean()" or "[Download] CompleteContent()" or "[Download] ~FileRangeReceiver()").ToArray();
 
     [Fact]
     public void WithoutALocalCopyTheWholeFileArrivesFromByteZero()
@@ -55,6 +65,73 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
         Assert.Contains("range=bytes=0-", _serverLog.ToString());
         Assert.Contains("[Download] FileRangeReceiver end LocalFileSize 0", Log);
         Assert.Contains("下载成功", Log);
+    }
+
+    [Fact]
+    public void TheReceiverIsClosedThenReleasedWithItsRequestAndDestroyedWithItsLastClean()
+    {
+        Download(ArchiveUrl);
+
+        Assert.Equal(
+            ["[Download] CompleteContent()", "[Download] Clean()", "[Download] ManualDispose()", "[Download] Clean()", "[Download] ~FileRangeReceiver()", "[Download] Clean()"],
+            ReceiverLifeLines);
+        Assert.Equal("下载成功", Log.TakeWhile(l => l != "[Download] ManualDispose()").Last());
+    }
+
+    [Fact]
+    public void AReceiverReleasedWithItsRequestWhileItsFileIsOpenClosesIt()
+    {
+        using var server = new FaultServer(x => x.Stall());
+        var request = WebRequest.Get(server.Url());
+        request.Receiver = new FileRangeReceiver(LocalCopy, request);
+        request.Send();
+        Assert.True(_world.RunUntilReal(() => server.Requests.Count == 1, Patience));
+
+        request.Dispose();
+
+        Assert.Equal(["[Download] ~FileRangeReceiver()", "[Download] Clean()"], ReceiverLifeLines);
+        using (new FileStream(LocalCopy, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
+    }
+
+    // (local copy, reply status, whether the reply announces its length, reply body length, bound on the file, result)
+    [Theory]
+    [InlineData(1000, 206, true, 5000, 2000, false)]
+    [InlineData(1000, 206, false, 5000, 2000, false)]
+    [InlineData(0, 200, true, 300_000, 100_000, false)]
+    [InlineData(0, 200, false, 2_500_000, 1_100_000, false)]
+    [InlineData(1000, 206, true, 1000, 2000, true)]
+    [InlineData(1000, 200, true, 2000, 2000, true)]
+    public void ABoundedDownloadFailsCleanlyOnAReplyThatRunsPastTheBound(int local, int status, bool announced, int bodyLength, int bound, bool ok)
+    {
+        File.WriteAllBytes(LocalCopy, _archive[..local]);
+        var body = status == 206 ? _archive[local..(local + bodyLength)] : _archive[..bodyLength];
+        using var server = new FaultServer(async x =>
+        {
+            var headers = new List<(string, string)>();
+            if (status == 206) headers.Add(("Content-Range", $"bytes {local}-{local + bodyLength - 1}/{local + bodyLength}"));
+            if (announced) headers.Add(("Content-Length", bodyLength.ToString()));
+            await x.WriteHead(status, headers.ToArray());
+            // In pieces, so a body without a length crosses the bound part-way.
+            for (var at = 0; at < body.Length; at += 64 * 1024) await x.Write(body[at..Math.Min(body.Length, at + 64 * 1024)]);
+        });
+
+        DownloadAtMost(server.Url(), (ulong)bound);
+
+        Assert.Equal([ok], _results);
+        var file = File.ReadAllBytes(LocalCopy);
+        Assert.InRange(file.Length, 0, bound);
+        if (ok)
+        {
+            Assert.Equal(status == 206 ? _archive[..(local + bodyLength)] : body, file);
+            return;
+        }
+        // Nothing past the bound, and what is kept is the local copy or the start of the reply.
+        Assert.Equal(_archive[..file.Length], file);
+        Assert.Contains(Log, l => l.StartsWith("[Download] the reply", StringComparison.Ordinal) && l.EndsWith($"past the {bound} bytes the file may hold", StringComparison.Ordinal));
+        if (announced) Assert.Equal(status == 206 ? local : 0, file.Length);
+        Assert.Contains("下载失败", Log);
     }
 
     [Fact]
@@ -193,6 +270,7 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
         host.StopRoutine(handle);
 
         Assert.Empty(_results);
+        Assert.Equal(["[Download] ManualDispose()", "[Download] Clean()", "[Download] ~FileRangeReceiver()", "[Download] Clean()"], ReceiverLifeLines);
         using (new FileStream(LocalCopy, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
         }
