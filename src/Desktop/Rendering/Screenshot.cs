@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine;
 using Raylib_cs;
 
 namespace Desktop.Rendering;
@@ -16,19 +17,18 @@ internal static class Screenshot
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var incoming = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, ".incoming");
-            Directory.CreateDirectory(incoming);
-            var tmp = Path.Combine(incoming, Path.GetFileName(path));
-            if (!Raylib.ExportImage(image, tmp)) throw new IOException($"The screenshot '{path}' could not be written.");
             var sb = new StringBuilder();
             foreach (var t in texts)
             {
                 var r = t.Bounds;
                 sb.Append(CultureInfo.InvariantCulture, $"{t.Kind}\t{t.Name}\t{r.X:0}\t{r.Y:0}\t{r.Width:0}\t{r.Height:0}\t{t.Text.Replace("\n", "\\n")}\n");
             }
-            File.WriteAllText(Path.ChangeExtension(path, ".txt"), sb.ToString());
+            DurableFile.Write(Path.ChangeExtension(path, ".txt"), Encoding.UTF8.GetBytes(sb.ToString()));
             // The picture appears last and whole, so whoever waits for it finds both files complete.
-            File.Move(tmp, path, overwrite: true);
+            DurableFile.WriteByPath(path, temp =>
+            {
+                if (!Raylib.ExportImage(image, temp)) throw new IOException($"The screenshot '{path}' could not be written.");
+            });
         }
         finally
         {

@@ -85,15 +85,11 @@ public sealed class SettingsStore
         var root = new JsonObject();
         foreach (var (key, v) in _values)
             root[key] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
-        Directory.CreateDirectory(Folder);
-        var tmp = FilePath + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        DurableFile.Write(FilePath, stream =>
         {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                root.WriteTo(w);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, FilePath, overwrite: true);
+            using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            root.WriteTo(w);
+        });
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine;
 
 namespace Packages;
 
@@ -80,6 +81,6 @@ internal sealed class CacheIndex
                 sb.Append(name).Append('\t').Append(e.Size.ToString(CultureInfo.InvariantCulture)).Append('\t')
                     .Append(e.WriteTicks.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(e.Sha256).Append('\n');
         }
-        AtomicFile.Write(Path.Combine(folder, FileName), Encoding.UTF8.GetBytes(sb.ToString()));
+        DurableFile.Write(Path.Combine(folder, FileName), Encoding.UTF8.GetBytes(sb.ToString()));
     }
 }

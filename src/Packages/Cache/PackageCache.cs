@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine;
 
 namespace Packages;
 
@@ -87,8 +88,8 @@ internal sealed class PackageCache
     {
         Directory.CreateDirectory(Folder);
         var name = PackageFileNames.ManifestFile(PackageName, version);
-        if (manifestBytes is not null) AtomicFile.Write(PathOf(name), manifestBytes);
-        AtomicFile.Write(PathOf(PackageFileNames.VersionFile(PackageName)), VersionFile.Format(version));
+        if (manifestBytes is not null) DurableFile.Write(PathOf(name), manifestBytes);
+        DurableFile.Write(PathOf(PackageFileNames.VersionFile(PackageName)), VersionFile.Format(version));
         var prefix = PackageName + "_";
         foreach (var f in Directory.EnumerateFiles(Folder, prefix + "*.manifest"))
             if (Path.GetFileName(f) != name)
@@ -157,7 +158,7 @@ internal sealed class PackageCache
     public void Commit(string name, string sha256)
     {
         var final = PathOf(name);
-        File.Move(PartialPathOf(name), final, overwrite: true);
+        DurableFile.Move(PartialPathOf(name), final);
         _index.Set(name, new FileInfo(final), sha256);
     }
 

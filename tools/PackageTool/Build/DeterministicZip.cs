@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Engine;
 
 namespace PackageTool.Build;
 
@@ -10,10 +11,9 @@ public static class DeterministicZip
     /// <summary>Each entry is (name in the archive, file to copy in).</summary>
     public static void Write(string zipPath, IEnumerable<(string Name, string SourcePath)> entries)
     {
-        var temp = zipPath + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
+        DurableFile.Write(zipPath, stream =>
         {
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
             foreach (var (name, source) in entries.OrderBy(e => e.Name, StringComparer.Ordinal))
             {
                 var entry = zip.CreateEntry(name, CompressionLevel.Fastest);
@@ -23,7 +23,6 @@ public static class DeterministicZip
                 using var output = entry.Open();
                 input.CopyTo(output, 1 << 16);
             }
-        }
-        File.Move(temp, zipPath, overwrite: true);
+        });
     }
 }

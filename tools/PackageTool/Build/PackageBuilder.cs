@@ -91,10 +91,5 @@ public static class PackageBuilder
         return stem.Length > 80 ? stem[..80] : stem;
     }
 
-    private static void WriteFile(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
+    private static void WriteFile(string path, byte[] bytes) => DurableFile.Write(path, bytes);
 }

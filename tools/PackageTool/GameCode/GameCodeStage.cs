@@ -1,5 +1,6 @@
 using System.Text;
 using CodeLoading;
+using Engine;
 
 namespace PackageTool.GameCode;
 
@@ -72,9 +73,7 @@ public static class GameCodeStage
     {
         if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        DurableFile.Write(path, bytes);
         return true;
     }
 }
