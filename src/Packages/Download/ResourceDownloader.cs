@@ -38,6 +38,7 @@ public sealed class ResourceDownloader : PackageOperation
         _maxConcurrent = Math.Max(1, maxConcurrent);
         _retries = Math.Max(0, retries);
         _timeout = Math.Max(0, timeout);
+        // The files are some of one manifest's, whose sizes add up within the 64-bit range (checked when it was read).
         ByteTotal = files.Sum(f => f.Size);
         _frameHook = OnFrame;
     }

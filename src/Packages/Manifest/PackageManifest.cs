@@ -28,6 +28,11 @@ public sealed class PackageManifest
         foreach (var f in Files)
         {
             if (!_byName.TryAdd(f.Name, f)) throw new ManifestException($"Manifest of '{packageName}': file '{f.Name}' is listed twice.");
+            // Checked here, so every total and progress of a download can be added up without overflow.
+            if (f.Size < 0) throw new ManifestException($"Manifest of '{packageName}': file '{f.Name}' has a negative size.");
+            if (f.Size > long.MaxValue - TotalSize)
+                throw new ManifestException($"Manifest of '{packageName}': the sizes of its files add up past {long.MaxValue} bytes.");
+            TotalSize += f.Size;
             foreach (var a in f.Assets)
                 if (!_byAddress.TryAdd(a, f))
                     throw new ManifestException($"Manifest of '{packageName}': address '{a}' is in both '{_byAddress[a].Name}' and '{f.Name}'.");
@@ -38,7 +43,8 @@ public sealed class PackageManifest
 
     public IReadOnlyList<ManifestFile> Files { get; }
 
-    public long TotalSize => Files.Sum(f => f.Size);
+    /// <summary>The sizes of all files together; never past the 64-bit range.</summary>
+    public long TotalSize { get; }
 
     public ManifestFile? FindFile(string name) => _byName.GetValueOrDefault(name);
 
