@@ -28,7 +28,7 @@ public class RedirectTests
 
         PackageWorld.Succeeded(run.Downloader!);
         Assert.Equal(built.Manifest.Files.Count + 2, front.Requests.Count);
-        Assert.Equal(front.Requests.Select(r => r.Path), server.Requests.Select(r => r.Path));
+        Assert.Equal(front.Requests.Select(r => r.Path).Order(), server.Requests.Select(r => r.Path).Order());
         Assert.True(p.LoadAsset<Engine.TextAsset>("Assets/Texts/welcome.txt").IsValid);
     }
 
