@@ -42,13 +42,17 @@ internal sealed class PackageCache
         }
     }
 
-    /// <summary>The manifest the cache was last updated to, or null (with the reason) when it has none that is intact.</summary>
+    /// <summary>
+    /// The manifest the cache was last updated to, or null (with the reason) when it has none that is intact.
+    /// A version file or manifest found damaged is removed, so the next manifest update fetches it again.
+    /// </summary>
     public PackageManifest? LoadActiveManifest(out string version, out string? problem)
     {
         version = "";
         problem = null;
         var versionPath = PathOf(PackageFileNames.VersionFile(PackageName));
         if (!File.Exists(versionPath)) return null;
+        var reading = versionPath;
         try
         {
             version = VersionFile.Parse(File.ReadAllBytes(versionPath), versionPath);
@@ -56,19 +60,28 @@ internal sealed class PackageCache
             if (!File.Exists(manifestPath))
             {
                 problem = $"The cache of package '{PackageName}' names version {version}, but its manifest '{manifestPath}' is missing; the cache starts empty.";
+                version = "";
                 return null;
             }
+            reading = manifestPath;
             return PackageManifest.Parse(File.ReadAllBytes(manifestPath), manifestPath, version, PackageName);
         }
         catch (ManifestException ex)
         {
-            problem = ex.Message + " The cache starts empty.";
+            TryDelete(reading);
+            problem = $"{ex.Message} It is removed from the cache; the cache starts empty.";
+            version = "";
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"The cache of package '{PackageName}' cannot read '{reading}' ({ex.Message}); the cache starts empty.";
             version = "";
             return null;
         }
     }
 
-    /// <summary>Reads a cached manifest of <paramref name="version"/> if one is there and intact.</summary>
+    /// <summary>Reads a cached manifest of <paramref name="version"/> if one is there and intact; a damaged one is removed.</summary>
     public PackageManifest? TryLoadManifest(string version)
     {
         var path = PathOf(PackageFileNames.ManifestFile(PackageName, version));
@@ -78,6 +91,11 @@ internal sealed class PackageCache
             return PackageManifest.Parse(File.ReadAllBytes(path), path, version, PackageName);
         }
         catch (ManifestException)
+        {
+            TryDelete(path);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }

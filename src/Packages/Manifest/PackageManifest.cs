@@ -128,8 +128,9 @@ public sealed class PackageManifest
                 var addresses = new List<string>(assets.GetArrayLength());
                 foreach (var a in assets.EnumerateArray())
                 {
-                    if (a.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(a.GetString())) throw Bad(source, where + "an asset address is not a text");
-                    addresses.Add(a.GetString()!);
+                    var address = a.ValueKind == JsonValueKind.String ? Text(a, source, where + "an asset address") : "";
+                    if (address.Length == 0) throw Bad(source, where + "an asset address is not a text");
+                    addresses.Add(address);
                 }
                 list.Add(new ManifestFile(name, size, sha, (uint)crcValue, addresses));
             }
@@ -147,7 +148,20 @@ public sealed class PackageManifest
     private static ManifestException Bad(string source, string what) => new($"Manifest '{source}' is malformed: {what}.");
 
     private static string Str(JsonElement e, string key, string source, string where) =>
-        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad(source, where + $"'{key}' is missing or not a text");
+        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? Text(v, source, where + $"'{key}'") : throw Bad(source, where + $"'{key}' is missing or not a text");
+
+    // The reader accepts escapes of lone surrogates and bytes that are no UTF-8; they surface only when the text is read.
+    private static string Text(JsonElement v, string source, string what)
+    {
+        try
+        {
+            return v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw Bad(source, what + " is not valid text (broken UTF-8 or a lone surrogate)");
+        }
+    }
 
     private static long Long(JsonElement e, string key, string source, string where) =>
         e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) ? n : throw Bad(source, where + $"'{key}' is missing or not a whole number");
