@@ -11,6 +11,8 @@ public static class PackageSystem
     private static readonly Dictionary<string, ResourcePackage> Packages = new(StringComparer.Ordinal);
     private static ILogHandler? _logger;
 
+    static PackageSystem() => World.RegisterState(Shutdown);
+
     public static bool IsInitialized { get; private set; }
 
     public static ResourcePackage? DefaultPackage { get; private set; }

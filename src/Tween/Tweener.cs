@@ -12,15 +12,19 @@ public static class Tweener
 {
     private static readonly List<TweenChain> Running = new();
     private static readonly Action StepHook = Step;
-    private static int _hookWorld = -1;
-    private static int _listWorld = -1;
+    private static bool _hooked;
+
+    static Tweener() => World.RegisterState(static () =>
+    {
+        Running.Clear();
+        _hooked = false;
+    });
 
     /// <summary>Chains playing now.</summary>
     public static int PlayingCount
     {
         get
         {
-            SyncWorld();
             var n = 0;
             foreach (var c in Running)
                 if (c.IsPlaying) n++;
@@ -42,7 +46,6 @@ public static class Tweener
     public static int KillTweensOf(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        SyncWorld();
         var n = 0;
         // Completion callbacks may play or kill other chains: walk what was playing when the call began.
         var count = Running.Count;
@@ -60,7 +63,6 @@ public static class Tweener
     public static bool IsTweening(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        SyncWorld();
         foreach (var c in Running)
             if (c.IsPlaying && c.Targets(target)) return true;
         return false;
@@ -68,25 +70,16 @@ public static class Tweener
 
     internal static void Add(TweenChain chain)
     {
-        SyncWorld();
-        if (_hookWorld != World.Generation)
+        if (!_hooked)
         {
             FrameLoop.AddHook(FramePhase.Tweens, StepHook);
-            _hookWorld = World.Generation;
+            _hooked = true;
         }
         Running.Add(chain);
     }
 
-    private static void SyncWorld()
-    {
-        if (_listWorld == World.Generation) return;
-        Running.Clear();
-        _listWorld = World.Generation;
-    }
-
     private static void Step()
     {
-        SyncWorld();
         // Chains played during this phase start counting from this frame but move next frame.
         var count = Running.Count;
         for (var i = 0; i < count; i++)

@@ -9,12 +9,9 @@ public sealed class DebugUtilTests : IDisposable
     private readonly HeadlessWorld _world = new();
     private readonly List<(string Method, string Tag, string Message)> _systemLog = new();
     private readonly RecordingHandler _previous = new();
-    private readonly bool _debugBuild = App.IsDebugBuild;
 
     public DebugUtilTests()
     {
-        DebugUtil.DestroyInstance();
-        DebugUtil.ResetForNewWorld();
         var peer = new HostPeer(HostNames.LogClass);
         foreach (var level in new[] { "v", "d", "i", "w", "e" })
             peer.Method(level, 2, args =>
@@ -27,14 +24,7 @@ public sealed class DebugUtilTests : IDisposable
         EngineLog.Handler = DebugUtil.Instance;
     }
 
-    public void Dispose()
-    {
-        HostRegistry.Unregister(HostNames.LogClass);
-        DebugUtil.DestroyInstance();
-        DebugUtil.ResetForNewWorld();
-        App.IsDebugBuild = _debugBuild;
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     private sealed class RecordingHandler : ILogHandler
     {

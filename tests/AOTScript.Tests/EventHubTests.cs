@@ -8,13 +8,7 @@ public sealed class EventHubTests : IDisposable
     private readonly HeadlessWorld _world = new();
     private readonly List<string> _calls = new();
 
-    public EventHubTests() => AOTEventMgr.ClearAllEvents();
-
-    public void Dispose()
-    {
-        AOTEventMgr.ClearAllEvents();
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     private void A() => _calls.Add("A");
 

@@ -24,7 +24,7 @@ public sealed class SingletonTests : IDisposable
         public override void UnInit() => UnInits++;
     }
 
-    // Each quit test needs a type of its own: the quit flag lasts for the whole process.
+    // Two types, to show that the quit flag is kept per concrete type.
     public sealed class QuitA : SingletonComponent<QuitA>;
 
     public sealed class QuitB : SingletonComponent<QuitB>;
@@ -157,7 +157,6 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void WithoutIsPlayingTheNewObjectIsNotKept()
     {
-        Counter.DestroyInstance();
         App.IsPlaying = false;
         var c = Counter.Instance!;
         Assert.False(c.Owner.KeptAcrossLoads);
@@ -166,7 +165,6 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void AComponentFromATemplateRegistersItself()
     {
-        Counter.DestroyInstance();
         Counter.Inits = 0;
         var root = EngineObject.Instantiate(SceneTemplate.Parse("""{"name":"Placed","components":[{"type":"AOTScript.Tests.SingletonTests+Counter"}]}""", "T"));
         var c = root.GetComponent<Counter>();
@@ -179,7 +177,6 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void TemplateSingletonMakesOneObjectAndInitSeesIt()
     {
-        Service.DestroyInstance();
         Service.Inits = 0;
         var s = Service.Instance;
         Assert.Same(s, Service.Instance);

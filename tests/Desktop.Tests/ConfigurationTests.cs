@@ -9,11 +9,7 @@ public sealed class ConfigurationTests : IDisposable
 {
     private readonly HeadlessWorld _world = new();
 
-    public void Dispose()
-    {
-        LauncherConfig.Current = new LauncherConfig();
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     [Theory]
     [InlineData(new[] { "--server", "https://cdn.example", "--data", "d" }, "https://cdn.example", "d", null, null)]

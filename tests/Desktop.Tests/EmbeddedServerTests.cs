@@ -7,11 +7,9 @@ namespace Desktop.Tests;
 public sealed class EmbeddedServerTests : IDisposable
 {
     private readonly HeadlessWorld _world = new();
-    private readonly LauncherConfig _saved = LauncherConfig.Current;
 
     public void Dispose()
     {
-        LauncherConfig.Current = _saved;
         _world.Dispose();
     }
 

@@ -15,18 +15,13 @@ public sealed class SampleGameTests : IDisposable
 
     public SampleGameTests()
     {
-        AOTEventMgr.ClearAllEvents();
         AOTEventMgr.AddListener(GameEvents.RoundOver, _rounds.Add);
         var root = EngineObject.Instantiate(SceneTemplate.FromFile(Screen, "MainScreen"));
         _game = root.GetComponent<LightCatcher>()!;
         _world.Frame();
     }
 
-    public void Dispose()
-    {
-        AOTEventMgr.ClearAllEvents();
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void ALitTileScoresAndADimOneDoesNot()

@@ -24,11 +24,7 @@ public sealed class HostBridgeTests : IDisposable
             .Method("Twice", 1, args => (long)args[0]! * 2));
     }
 
-    public void Dispose()
-    {
-        HostRegistry.Unregister(Player);
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void AStaticObjectFieldGivesAHostObjectToCallByName()

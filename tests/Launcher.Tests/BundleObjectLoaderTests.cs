@@ -15,11 +15,7 @@ public sealed class BundleObjectLoaderTests : IDisposable
         _loader = go.AddComponent<LoadDll>();
     }
 
-    public void Dispose()
-    {
-        LoadDll.offsetValue = 331;
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     // Larger than the lead, so a bundle stored from byte 0 and read from byte 331 is read from its middle.
     private static byte[] Bundle(string template, string objectName) =>

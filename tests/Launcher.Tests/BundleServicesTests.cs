@@ -8,14 +8,12 @@ public sealed class BundleServicesTests : IDisposable
 {
     private const byte Key = 0x5A;
     private readonly HeadlessWorld _world = new();
-    private readonly LauncherConfig _saved = LauncherConfig.Current;
     private readonly byte[] _plain = new BundleWriter().AddText("Assets/Texts/hello.txt", "hello bundle"u8.ToArray()).ToArray();
 
     public BundleServicesTests() => LauncherConfig.Current = LauncherConfig.Parse($$"""{ "bundleKey": {{Key}} }""");
 
     public void Dispose()
     {
-        LauncherConfig.Current = _saved;
         _world.Dispose();
     }
 

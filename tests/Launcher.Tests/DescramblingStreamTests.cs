@@ -7,12 +7,10 @@ namespace Launcher.Tests;
 public sealed class DescramblingStreamTests : IDisposable
 {
     private readonly HeadlessWorld _world = new();
-    private readonly LauncherConfig _saved = LauncherConfig.Current;
     private readonly TempFolder _folder = new();
 
     public void Dispose()
     {
-        LauncherConfig.Current = _saved;
         _folder.Dispose();
         _world.Dispose();
     }

@@ -20,14 +20,11 @@ internal sealed class GameCodeWorld : IDisposable
     public const string EntryFile = "Assets/Prefab/MustLoadByFix/LoadImportantFunc.prefab.json";
     public const string Loading = "The game is loading. Please hold on.";
 
-    private readonly LauncherConfig _savedConfig = LauncherConfig.Current;
     private StaticServer? _server;
 
     public GameCodeWorld()
     {
         World = new HeadlessWorld();
-        PackageSystem.Shutdown();
-        AOTEventMgr.ClearAllEvents();
         Content = World.Folder.Combine("content");
         ServerRoot = World.Folder.Combine("server");
         GameName = CodeFixtures.UniqueName("Game");
@@ -115,9 +112,6 @@ internal sealed class GameCodeWorld : IDisposable
     public void Dispose()
     {
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        LauncherConfig.Current = _savedConfig;
-        PackageSystem.Shutdown();
-        AOTEventMgr.ClearAllEvents();
         Trusted.Dispose();
         Other.Dispose();
         World.Dispose();

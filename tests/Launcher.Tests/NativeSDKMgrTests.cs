@@ -9,18 +9,9 @@ public sealed class NativeSDKMgrTests : IDisposable
     private readonly HeadlessWorld _world = new();
     private readonly List<string> _hostCalls = new();
 
-    public NativeSDKMgrTests()
-    {
-        NativeSDKMgr.ForgetActivity();
-        RegisterPlayer(MakeActivity("main"));
-    }
+    public NativeSDKMgrTests() => RegisterPlayer(MakeActivity("main"));
 
-    public void Dispose()
-    {
-        HostRegistry.Unregister(HostNames.PlayerClass);
-        NativeSDKMgr.ForgetActivity();
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     private HostPeer MakeActivity(string label) => new HostPeer("test.Activity")
         .Method("Init", 0, _ => _hostCalls.Add(label + ":Init"))

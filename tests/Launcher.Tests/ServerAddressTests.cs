@@ -7,13 +7,11 @@ public sealed class ServerAddressTests : IDisposable
 {
     private const string Origin = "https://cdn.example.test";
     private readonly HeadlessWorld _world = new();
-    private readonly LauncherConfig _saved = LauncherConfig.Current;
 
     public ServerAddressTests() => LauncherConfig.Current = LauncherConfig.Parse($$"""{ "server": "{{Origin}}" }""");
 
     public void Dispose()
     {
-        LauncherConfig.Current = _saved;
         _world.Dispose();
     }
 

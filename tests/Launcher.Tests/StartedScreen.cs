@@ -11,7 +11,6 @@ internal sealed class StartedScreen : IDisposable
     public StartedScreen(bool firstFrame = true, Action? beforeStart = null)
     {
         World = new HeadlessWorld();
-        AOTEventMgr.ClearAllEvents();
         LauncherConfig.Current = new LauncherConfig { LineAccessCode = AccessCode };
         beforeStart?.Invoke();
         FirstScene.Register();
@@ -24,10 +23,5 @@ internal sealed class StartedScreen : IDisposable
 
     public NewUIUpdate Screen { get; }
 
-    public void Dispose()
-    {
-        AOTEventMgr.ClearAllEvents();
-        LauncherConfig.Current = new LauncherConfig();
-        World.Dispose();
-    }
+    public void Dispose() => World.Dispose();
 }

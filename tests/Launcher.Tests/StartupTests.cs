@@ -100,7 +100,8 @@ public sealed class StartupTests
         Assert.True(s.txtTips.Owner.ActiveInHierarchy);
         Assert.False(s.iLine.Owner.ActiveSelf);
         Assert.False(s.m_sl.ActiveSelf);
-        Assert.False(s.m_lineObj.ActiveSelf);
+        // The frame hides the bar group, then a fresh package's initialisation shows it again.
+        Assert.True(s.m_lineObj.ActiveSelf);
         Assert.False(s.m_UIUpdateConfirm.m_comfirmWin.ActiveSelf);
     }
 
@@ -156,9 +157,7 @@ public sealed class StartupTests
         }
         finally
         {
-            var root = BuiltinResources.Root;
-            BuiltinResources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
-            Directory.Delete(root, recursive: true);
+            Directory.Delete(BuiltinResources.Root, recursive: true);
         }
     }
 }

@@ -19,11 +19,7 @@ public sealed class UnzipTests : IDisposable
         Directory.CreateDirectory(_out);
     }
 
-    public void Dispose()
-    {
-        NewUIUpdate.UnzipInlineBytes = 2 << 20;
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     private static byte[] Content(int i) => System.Text.Encoding.UTF8.GetBytes($"file {i} " + new string((char)('a' + i % 26), i * 37));
 

@@ -139,7 +139,8 @@ public sealed class UpdateScreenTests : IDisposable
         EngineLog.Enabled = true;
         EngineObject.Destroy(Screen.Owner);
         _f.World.Frame();
-        Assert.Empty(_f.World.Log.Entries);
+        // The fresh package's initialisation may finish and log in that frame; the teardown itself raises nothing.
+        Assert.DoesNotContain(_f.World.Log.Entries, e => e.Type != LogType.Log);
         Assert.True(BaseCameraMgr.BaseCamera);
     }
 

@@ -12,14 +12,11 @@ namespace Launcher.Tests;
 /// </summary>
 internal sealed class UpdateWorld : IDisposable
 {
-    private readonly LauncherConfig _savedConfig = LauncherConfig.Current;
     private StaticServer? _server;
 
     public UpdateWorld(int folders = 12)
     {
         World = new HeadlessWorld();
-        PackageSystem.Shutdown();
-        AOTEventMgr.ClearAllEvents();
         Content = World.Folder.Combine("content");
         ServerRoot = World.Folder.Combine("server");
         for (var i = 0; i < folders; i++)
@@ -82,9 +79,6 @@ internal sealed class UpdateWorld : IDisposable
     public void Dispose()
     {
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        LauncherConfig.Current = _savedConfig;
-        PackageSystem.Shutdown();
-        AOTEventMgr.ClearAllEvents();
         World.Dispose();
     }
 }

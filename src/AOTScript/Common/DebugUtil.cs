@@ -13,7 +13,8 @@ public class DebugUtil : SingletonTemplate<DebugUtil>, ILogHandler
     private const string DefaultTag = "GameShell";
     private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
-    private static string path = App.PersistentDataPath + "/vzklog.txt";
+    // Fixed at first use in a world, from the persistent data folder of that moment.
+    private static string? path;
     private readonly ILogHandler m_DefaultLogHandler;
 
     public DebugUtil() => m_DefaultLogHandler = EngineLog.Handler;
@@ -31,21 +32,20 @@ public class DebugUtil : SingletonTemplate<DebugUtil>, ILogHandler
         }
     }
 
-    internal static string LogFilePath => path;
+    internal static string LogFilePath => path ??= App.PersistentDataPath + "/vzklog.txt";
 
-    /// <summary>Points the log file at the current persistent data folder, as at first use; for a fresh world.</summary>
-    internal static void ResetForNewWorld()
+    static DebugUtil() => World.RegisterState(static () =>
     {
-        path = App.PersistentDataPath + "/vzklog.txt";
+        path = null;
         EnableLogFile = false;
-    }
+    });
 
     /// <summary>Empties the log file; only with file logging on and a file present.</summary>
     public static void ClearLogFile()
     {
-        if (!EnableLogFile || !File.Exists(path)) return;
-        File.Delete(path);
-        File.Create(path).Dispose();
+        if (!EnableLogFile || !File.Exists(LogFilePath)) return;
+        File.Delete(LogFilePath);
+        File.Create(LogFilePath).Dispose();
     }
 
     /// <summary>Shaped as the engine's log-message callback: always level e with the type's name as tag.</summary>
@@ -91,5 +91,5 @@ public class DebugUtil : SingletonTemplate<DebugUtil>, ILogHandler
     }
 
     // One open, write and close per entry, so nothing is lost when the process dies right after.
-    private static void Append(string entry) => File.AppendAllText(path, entry, Utf8NoMark);
+    private static void Append(string entry) => File.AppendAllText(LogFilePath, entry, Utf8NoMark);
 }

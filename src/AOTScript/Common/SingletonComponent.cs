@@ -10,6 +10,12 @@ public class SingletonComponent<T> : GameComponent where T : Component, new()
     private static readonly object syncRoot = new();
     private static bool isQuittingGame;
 
+    static SingletonComponent() => World.RegisterState(static () =>
+    {
+        instance = null;
+        isQuittingGame = false;
+    });
+
     /// <summary>The live instance, made when needed; null once the application has begun to quit.</summary>
     public static T? Instance
     {

@@ -1,8 +1,13 @@
+using Engine;
+
 /// <summary>A plain object that exists once per concrete type, made on first demand.</summary>
 public class SingletonTemplate<T> where T : class, new()
 {
     private static T? instance;
     private static readonly object syncRoot = new();
+
+    // Each world makes its own; the old one is dropped without its clean-up, like the rest of that world.
+    static SingletonTemplate() => World.RegisterState(static () => instance = null);
 
     public static T Instance
     {

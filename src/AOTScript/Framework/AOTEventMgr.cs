@@ -10,6 +10,8 @@ public class AOTEventMgr
     private static readonly Dictionary<string, Action> _handlers = new(2, StringComparer.Ordinal);
     private static readonly Dictionary<string, Action<object?>> _handlersWithArg = new(2, StringComparer.Ordinal);
 
+    static AOTEventMgr() => World.RegisterState(ClearAllEvents);
+
     public static void AddListener(string eventName, Action callback) => Add(_handlers, eventName, callback);
 
     public static void AddListener(string eventName, Action<object?> callback) => Add(_handlersWithArg, eventName, callback);

@@ -6,6 +6,8 @@ public class BaseCameraMgr
     /// <summary>The camera of the latest <see cref="CreateBaseCamera"/> call.</summary>
     public static Camera? BaseCamera;
 
+    static BaseCameraMgr() => World.RegisterState(static () => BaseCamera = null);
+
     /// <summary>A new orthographic base camera on its own object "BaseCamera", cleared to opaque black and kept across scene loads.</summary>
     public static Camera CreateBaseCamera()
     {

@@ -13,6 +13,8 @@ public class Scheduler
     private float _duration;
     private Action? _cb;
     private static readonly List<Scheduler> s_container = new();
+
+    static Scheduler() => World.RegisterState(s_container.Clear);
     private RoutineHandle? _co;
     private float _daley;
     private Action? _complate;

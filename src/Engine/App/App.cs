@@ -23,7 +23,9 @@ public enum Reachability
 /// <summary>Application services: folders, platform, build flags, network reachability and quit.</summary>
 public static class App
 {
-    private static string _persistent = DefaultPersistent();
+    static App() => World.RegisterState(Reset);
+
+    private static string _persistent = "";
 
     public static string PersistentDataPath
     {
@@ -37,10 +39,10 @@ public static class App
     }
 
     /// <summary>The read-only assets shipped with the program.</summary>
-    public static string PackagedAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "PackagedAssets");
+    public static string PackagedAssetsPath { get; set; } = "";
 
     /// <summary>The program's own data folder.</summary>
-    public static string DataPath { get; set; } = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+    public static string DataPath { get; set; } = "";
 
     /// <summary>When set, the platform the program reports instead of the one it runs on.</summary>
     public static AppPlatform? PlatformOverride { get; set; }
@@ -48,7 +50,7 @@ public static class App
     public static AppPlatform Platform => PlatformOverride ?? (OperatingSystem.IsWindows() ? AppPlatform.WindowsDesktop
         : OperatingSystem.IsMacOS() ? AppPlatform.MacDesktop : AppPlatform.LinuxDesktop);
 
-    public static bool IsDebugBuild { get; set; } = IsEntryDebug();
+    public static bool IsDebugBuild { get; set; }
 
     /// <summary>True while a world runs; cleared after the quit notices.</summary>
     public static bool IsPlaying { get; set; } = true;
@@ -140,6 +142,10 @@ public static class App
 
     internal static void Reset()
     {
+        _persistent = DefaultPersistent();
+        PackagedAssetsPath = Path.Combine(AppContext.BaseDirectory, "PackagedAssets");
+        DataPath = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        IsDebugBuild = IsEntryDebug();
         IsQuitting = false;
         IsPlaying = true;
         NetworkReachabilityOverride = null;

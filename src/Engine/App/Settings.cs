@@ -96,6 +96,8 @@ public sealed class SettingsStore
 /// <summary>The settings store of the persistent data folder.</summary>
 public static class Settings
 {
+    static Settings() => World.RegisterState(Reset);
+
     private static SettingsStore? _store;
 
     public static SettingsStore Store => _store ??= new SettingsStore(App.PersistentDataPath);

@@ -14,6 +14,8 @@ public sealed class Scene
 /// <summary>The active scene, scene loads and the search for components on active objects.</summary>
 public static class Scenes
 {
+    static Scenes() => World.RegisterState(Reset);
+
     private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
 
     public static Scene Active { get; internal set; } = new("Untitled");

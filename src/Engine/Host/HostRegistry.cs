@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>The classes the host offers, by fully qualified name. The host implementation fills it at start.</summary>
 public static class HostRegistry
 {
+    static HostRegistry() => World.RegisterState(Reset);
+
     private static readonly Dictionary<string, IHostPeer> Classes = new(StringComparer.Ordinal);
 
     /// <summary>Registers a class; a class registered before under the same name is replaced.</summary>
@@ -30,5 +32,10 @@ public static class HostRegistry
             if (Classes.TryGetValue(className, out var peer)) return peer;
         }
         throw new HostException($"Host class '{className}' was not found.");
+    }
+
+    private static void Reset()
+    {
+        lock (Classes) Classes.Clear();
     }
 }

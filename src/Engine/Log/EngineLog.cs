@@ -22,6 +22,8 @@ public interface ILogHandler
 /// <summary>The engine log: entries go to the current handler while the log is enabled.</summary>
 public static class EngineLog
 {
+    static EngineLog() => World.RegisterState(Reset);
+
     /// <summary>The handler the engine starts with: it raises <see cref="MessageReceived"/> and writes to the output.</summary>
     public static readonly ILogHandler DefaultHandler = new StandardHandler();
 

@@ -24,6 +24,8 @@ public static class FrameLoop
     private static readonly List<GameComponent> Snapshot = new();
     private static double _lastClock;
 
+    static FrameLoop() => World.RegisterState(Reset);
+
     public static bool InFrame { get; private set; }
 
     public static FramePhase Phase { get; private set; }
@@ -144,9 +146,9 @@ public static class FrameLoop
         Snapshot.Clear();
     }
 
-    internal static void Reset(double clockStart)
+    private static void Reset()
     {
-        _lastClock = clockStart;
+        _lastClock = World.StartSeconds;
         QuitRequested = false;
         InFrame = false;
         foreach (var h in Hooks) h.Clear();

@@ -5,9 +5,10 @@ public static class GameTime
 {
     private static float _timeScale = 1f;
 
+    static GameTime() => World.RegisterState(Reset);
+
     internal static double TimeD;
     internal static double UnscaledTimeD;
-    internal static double StartSeconds;
 
     /// <summary>Scaled seconds since the world started.</summary>
     public static float Time => (float)TimeD;
@@ -21,7 +22,7 @@ public static class GameTime
     public static float UnscaledDeltaTime { get; internal set; }
 
     /// <summary>Real seconds since the world started, read from the clock at the moment of the call.</summary>
-    public static float RealtimeSinceStartup => (float)(World.Clock.Seconds - StartSeconds);
+    public static float RealtimeSinceStartup => (float)(World.Clock.Seconds - World.StartSeconds);
 
     public static int FrameCount { get; internal set; }
 
@@ -35,9 +36,8 @@ public static class GameTime
         }
     }
 
-    internal static void Reset(double clockStart)
+    private static void Reset()
     {
-        StartSeconds = clockStart;
         TimeD = 0;
         UnscaledTimeD = 0;
         DeltaTime = 0;

@@ -5,10 +5,11 @@ namespace Engine;
 /// <summary>Work handed to the main thread from anywhere; it runs at the start of the next frame, in order.</summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
-    private static int _mainThreadId = Environment.CurrentManagedThreadId;
+    static MainThread() => World.RegisterState(Reset);
 
-    public static bool IsCurrent => Environment.CurrentManagedThreadId == _mainThreadId;
+    private static readonly ConcurrentQueue<Action> Queue = new();
+
+    public static bool IsCurrent => Environment.CurrentManagedThreadId == World.MainThreadId;
 
     public static int Pending => Queue.Count;
 
@@ -35,9 +36,5 @@ public static class MainThread
         }
     }
 
-    internal static void Reset()
-    {
-        Queue.Clear();
-        _mainThreadId = Environment.CurrentManagedThreadId;
-    }
+    private static void Reset() => Queue.Clear();
 }

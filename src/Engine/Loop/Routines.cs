@@ -71,6 +71,8 @@ internal enum WaitKind
 /// <summary>The routine runner: steps every routine once per frame when its wait is over.</summary>
 internal static class Routines
 {
+    static Routines() => World.RegisterState(Reset);
+
     private const double TimeTolerance = 1e-6;
     private static readonly List<RoutineHandle> Active = new();
     private static readonly List<RoutineHandle> Buffer = new();

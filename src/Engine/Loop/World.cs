@@ -10,12 +10,32 @@ public static class World
 
     internal static IClock Clock { get; private set; } = new RealClock();
 
-    /// <summary>Counts resets, so layers that keep their own per-world state (frame hooks, lists) can tell a new world.</summary>
-    public static int Generation { get; private set; }
+    /// <summary>The clock's reading when the current world began.</summary>
+    internal static double StartSeconds { get; private set; } = Clock.Seconds;
+
+    /// <summary>The thread that started the current world; the first use may come from a worker, so it is not read there.</summary>
+    internal static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    private static readonly List<Action> StateResets = new();
+
+    /// <summary>
+    /// Joins static state of any layer to the world: <paramref name="reset"/> runs now, so the holder starts
+    /// as a reset leaves it, and again at every <see cref="Reset"/>. Holders call this from their static
+    /// constructor: a type not touched yet still has its first values and needs no reset, and once touched
+    /// it is joined before any of its state can change. That also covers each closed generic type, which
+    /// no list written ahead of time could name.
+    /// </summary>
+    public static void RegisterState(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        reset();
+        lock (StateResets) StateResets.Add(reset);
+    }
 
     /// <summary>
     /// Starts a fresh world on <paramref name="clock"/>: every object of the previous one is discarded
-    /// without notices, routines and queued work are dropped, and time starts at zero.
+    /// without notices, every registered state is reset (routines and queued work dropped, packages and
+    /// listeners forgotten), and time starts at zero.
     /// </summary>
     public static void Reset(IClock clock)
     {
@@ -25,23 +45,15 @@ public static class World
         KeptRoots.Clear();
         Behaviours.Clear();
         DestroyQueue.Clear();
-        WebRequest.CancelAll();
         Clock = clock;
-        var start = clock.Seconds;
-        Scenes.Reset();
-        Routines.Reset();
-        MainThread.Reset();
-        GameTime.Reset(start);
-        FrameLoop.Reset(start);
-        EngineLog.Reset();
-        App.Reset();
-        Settings.Reset();
-        BuiltinResources.Reset();
-        Layers.Reset();
-        Generation++;
-        UiInput.Reset();
-        UiScreen.Reset();
-        SoundSystem.Reset();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        StartSeconds = clock.Seconds;
+        Action[] resets;
+        lock (StateResets) resets = StateResets.ToArray();
+        // Registration order is first-touch order, which differs from run to run: no reset relies on another.
+        foreach (var reset in resets) reset();
+        // What a reset destroyed belonged to the old world.
+        DestroyQueue.Clear();
     }
 
     /// <summary>Runs the creation step of every component of the active part of the tree that has not had it.</summary>

@@ -18,6 +18,8 @@ public sealed class ResourceRequest : AsyncOperation
 /// </summary>
 public static class BuiltinResources
 {
+    static BuiltinResources() => World.RegisterState(Reset);
+
     private static readonly Dictionary<string, EngineObject> Registered = new(StringComparer.Ordinal);
 
     public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -88,5 +90,9 @@ public static class BuiltinResources
         return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal);
     }
 
-    internal static void Reset() => Registered.Clear();
+    private static void Reset()
+    {
+        Registered.Clear();
+        Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+    }
 }

@@ -8,7 +8,7 @@ public static class Layers
     public const int Count = 32;
     private static readonly string[] Names = new string[Count];
 
-    static Layers() => Reset();
+    static Layers() => World.RegisterState(Reset);
 
     /// <summary>Reads a JSON array of up to 32 names (index = layer number).</summary>
     public static void Load(string path)

@@ -23,6 +23,8 @@ public interface ISoundBackend
 /// <summary>Where sound goes. Without a backend every sound is silent, never an error.</summary>
 public static class SoundSystem
 {
+    static SoundSystem() => World.RegisterState(Reset);
+
     private static readonly List<SoundSource> Playing = new();
 
     public static ISoundBackend? Backend { get; set; }

@@ -5,6 +5,8 @@ namespace Engine;
 /// <summary>The window's size in pixels, as the program last reported it.</summary>
 public static class UiScreen
 {
+    static UiScreen() => World.RegisterState(Reset);
+
     public static Vector2 PixelSize { get; private set; } = new(1280, 720);
 
     /// <summary>Called by the program when the window's size changes; every canvas lays itself out again.</summary>

@@ -16,6 +16,8 @@ public enum PointerAction
 /// </summary>
 public static class UiInput
 {
+    static UiInput() => World.RegisterState(Reset);
+
     private abstract record Event;
 
     private sealed record PointerEvent(PointerAction Action, Vector2 Pixel, bool Shift) : Event;

@@ -9,6 +9,8 @@ namespace Engine;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    static WebRequest() => World.RegisterState(CancelAll);
+
     private static readonly HashSet<WebRequest> Running = new();
 
     private readonly HttpMethod _method;

@@ -14,6 +14,12 @@ public partial class NativeSDKMgr : GameComponent
     private static NativeSDKMgr? _instance;
     private static HostObject? _activity;
 
+    static NativeSDKMgr() => World.RegisterState(static () =>
+    {
+        _instance = null;
+        _activity = null;
+    });
+
     private Action<GoogleLoginData>? _googleLoginSuccess;
 
     /// <summary>The bridge, on a persistent object made at first use and again after that object is destroyed.</summary>
@@ -134,7 +140,6 @@ public partial class NativeSDKMgr : GameComponent
     public void OnGoogleSignOut(string message) => EngineLog.Info("[NativeSDKMgr] Google登出:" + (message ?? ""));
 
     /// <summary>A fresh world in tests starts without the activity an earlier one looked up.</summary>
-    internal static void ForgetActivity() => _activity = null;
 
     private static HostObject Activity() => CurrentActivity ?? throw new HostException("The host has no current activity.");
 

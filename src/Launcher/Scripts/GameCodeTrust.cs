@@ -9,6 +9,13 @@ internal static class GameCodeTrust
     private static CodeVerifier? s_verifier;
     private static string? s_keyText;
 
+    static GameCodeTrust() => Engine.World.RegisterState(static () =>
+    {
+        s_verifier?.Dispose();
+        s_verifier = null;
+        s_keyText = null;
+    });
+
     /// <summary>The verifier of the configuration in force; made again when the configured key changes.</summary>
     public static CodeVerifier Verifier
     {

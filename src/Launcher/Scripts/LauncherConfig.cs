@@ -23,6 +23,8 @@ public sealed record LauncherConfig
     /// <summary>The configuration in force; the program sets it at start.</summary>
     public static LauncherConfig Current { get; set; } = new();
 
+    static LauncherConfig() => Engine.World.RegisterState(static () => Current = new LauncherConfig());
+
     /// <summary>"https://host[:port]" or, for a loopback host only, "http://..."; empty for the embedded server.</summary>
     public string Server { get; init; } = "";
 

@@ -10,6 +10,13 @@ public partial class LoadDll
     /// <summary>Where bundle data begins in a file read by <c>LoadUIObjFromBundle</c>; a new value applies from the next load.</summary>
     public static ulong offsetValue = 331;
 
+    private static void ResetOffsets()
+    {
+        offsetValue1 = 265;
+        offsetValue2 = 65;
+        offsetValue = 331;
+    }
+
     /// <summary>
     /// Instantiates, at the top of the scene, the template named by the lower-case <paramref name="name"/>
     /// from the bundle file of that name, read from byte <see cref="offsetValue"/>. Without a loadable bundle

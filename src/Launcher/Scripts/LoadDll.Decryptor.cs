@@ -13,6 +13,7 @@ public partial class LoadDll
     {
         aaaa = Encoding.ASCII.GetBytes(LauncherConfig.Current.TextKey);
         bbbb = Encoding.ASCII.GetBytes(LauncherConfig.Current.TextIv);
+        Engine.World.RegisterState(ResetOffsets);
     }
 
     /// <summary>

@@ -17,6 +17,8 @@ public partial class NewDownloadManager : GameComponent
 
     private static NewDownloadManager? instance;
 
+    static NewDownloadManager() => World.RegisterState(static () => instance = null);
+
     public int MaxDownloaderCount = 5;
 
     private Queue<NewDownloader> mWaitingLoader = new();

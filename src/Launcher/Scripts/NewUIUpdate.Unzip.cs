@@ -13,7 +13,11 @@ public partial class NewUIUpdate
     /// A step whose files hold more than this many bytes is written on the thread pool, so that a large
     /// archive never stalls a frame; smaller steps are written inside the frame.
     /// </summary>
-    internal static long UnzipInlineBytes = 2 << 20;
+    internal static long UnzipInlineBytes = DefaultUnzipInlineBytes;
+
+    private const long DefaultUnzipInlineBytes = 2 << 20;
+
+    static NewUIUpdate() => World.RegisterState(static () => UnzipInlineBytes = DefaultUnzipInlineBytes);
 
     /// <summary>The package cache folder, made on the way.</summary>
     internal string GetSaveZipPath()

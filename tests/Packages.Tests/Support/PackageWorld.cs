@@ -10,7 +10,6 @@ public sealed class PackageWorld : IDisposable
     public PackageWorld()
     {
         World = new HeadlessWorld();
-        PackageSystem.Shutdown();
         PackageSystem.Initialize();
         Log = World.Log;
     }
@@ -48,7 +47,6 @@ public sealed class PackageWorld : IDisposable
     {
         var persistent = App.PersistentDataPath;
         var packaged = App.PackagedAssetsPath;
-        PackageSystem.Shutdown();
         Engine.World.Reset(World.Clock);
         App.PersistentDataPath = persistent;
         App.PackagedAssetsPath = packaged;
@@ -61,7 +59,6 @@ public sealed class PackageWorld : IDisposable
 
     public void Dispose()
     {
-        PackageSystem.Shutdown();
         if (!ReferenceEquals(Log, World.Log)) Log.Dispose();
         World.Dispose();
     }
