@@ -163,6 +163,214 @@ public sealed class UnzipTests : IDisposable
 
         AssertCleanedUp(true);
         Assert.Equal(Content(0), File.ReadAllBytes(held));
-        Assert.Empty(Directory.GetFiles(_out, "*.unzip", SearchOption.AllDirectories));
+        Assert.False(Directory.Exists(NewUIUpdate.UnzipWorkFolder(_out)));
+    }
+
+    private string[] Unpacked() => Directory.GetFiles(_out, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_out, f)).Order(StringComparer.Ordinal).ToArray();
+
+    // (files in the archive, the frame after the start in which the result comes)
+    [Theory]
+    [InlineData(9, 1)]
+    [InlineData(10, 2)]
+    [InlineData(11, 2)]
+    [InlineData(20, 3)]
+    public void OneFramePassesAfterEveryTenthFileAlsoWhenItIsTheLast(int files, int resultFrame)
+    {
+        MakeZip(Enumerable.Range(0, files).Select(i => ($"f{i}.bundle", (byte[]?)Content(i))));
+        Start();
+        var frames = 0;
+        while (_results.Count == 0 && frames < 10)
+        {
+            _world.Frame();
+            frames++;
+            // Waiting after the tenth file: the bar still shows what was written.
+            if (_results.Count == 0 && frames == resultFrame - 1) Assert.Equal($"Unpacking:{(int)(10f * frames / files * 100f)}%", _screen.text1.Text);
+        }
+        Assert.Equal(resultFrame, frames);
+        Assert.Equal(files, Unpacked().Length);
+        AssertCleanedUp(true);
+    }
+
+    [Theory]
+    [InlineData("a/x.unzip", "a/x")]
+    [InlineData("a/x", "a/x.unzip")]
+    [InlineData("a/x.unzip", "a/x.unzip.unzip")]
+    public void AnEntryNamedLikeAnotherEntrysTemporaryFileLosesNothing(string first, string second)
+    {
+        MakeZip([(first, "first"u8.ToArray()), (second, "second"u8.ToArray())]);
+        Start();
+        Assert.True(_world.RunUntil(() => _results.Count > 0));
+
+        AssertCleanedUp(true);
+        Assert.Equal("first", File.ReadAllText(Path.Combine(_out, first)));
+        Assert.Equal("second", File.ReadAllText(Path.Combine(_out, second)));
+        Assert.Equal(new[] { first, second }.Select(n => n.Replace('/', Path.DirectorySeparatorChar)).Order(StringComparer.Ordinal), Unpacked());
+    }
+
+    [Fact]
+    public void WhatAKilledUnpackLeftHalfWrittenIsRemovedByTheNextOne()
+    {
+        // The state a kill leaves: the work folder beside the cache with a part-written file in it.
+        var work = NewUIUpdate.UnzipWorkFolder(_out);
+        Directory.CreateDirectory(work);
+        File.WriteAllBytes(Path.Combine(work, "3"), new byte[4096]);
+        MakeZip(TwentyFiveFilesAndFiveFolders());
+
+        Start();
+        Assert.True(_world.RunUntil(() => _results.Count > 0));
+
+        AssertCleanedUp(true);
+        Assert.False(Directory.Exists(work));
+        Assert.Equal(25, Unpacked().Length);
+        Assert.Equal([_out], Directory.GetFileSystemEntries(Path.GetDirectoryName(_out)!));
+    }
+
+    [Fact]
+    public void AnArchiveOfThePackageBuildUnpacksByteForByteWithStoredAndDeflatedEntries()
+    {
+        var source = _world.Folder.Combine("source");
+        Directory.CreateDirectory(source);
+        var files = new Dictionary<string, byte[]>
+        {
+            ["noise.bundle"] = new byte[200_000],
+            ["text/readme.txt"] = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("bundle text ", 20_000))),
+            ["empty.txt"] = [],
+        };
+        new Random(5).NextBytes(files["noise.bundle"]);
+        foreach (var (name, data) in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(source, name))!);
+            File.WriteAllBytes(Path.Combine(source, name), data);
+        }
+        PackageTool.Build.DeterministicZip.Write(_zip, files.Keys.Select(n => (n, Path.Combine(source, n))));
+
+        Start();
+        Assert.True(_world.RunUntil(() => _results.Count > 0));
+
+        AssertCleanedUp(true);
+        foreach (var (name, data) in files) Assert.Equal(data, File.ReadAllBytes(Path.Combine(_out, name)));
+    }
+
+    /// <summary>One entry of a hand-made archive: its bytes as stored, and what its central record claims.</summary>
+    public sealed record RawEntry(string Name, byte[] Data, ushort Method = 0, long? Size = null, long? Compressed = null, int? SharesWith = null, int OffsetShift = 0);
+
+    /// <summary>A zip written byte by byte, so its records can say what no writer would.</summary>
+    private static byte[] RawZip(params RawEntry[] entries)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        var offsets = new long[entries.Length];
+        var crcs = new uint[entries.Length];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            crcs[i] = System.IO.Hashing.Crc32.HashToUInt32(e.Method == 0 ? e.Data : []);
+            if (e.SharesWith is { } j)
+            {
+                offsets[i] = offsets[j];
+                crcs[i] = crcs[j];
+                continue;
+            }
+            offsets[i] = ms.Position;
+            var name = System.Text.Encoding.UTF8.GetBytes(e.Name);
+            w.Write(0x04034b50u);
+            w.Write((ushort)20);
+            w.Write((ushort)0);
+            w.Write(e.Method);
+            w.Write((ushort)0);
+            w.Write((ushort)0x21);
+            w.Write(crcs[i]);
+            w.Write((uint)e.Data.Length);
+            w.Write((uint)(e.Size ?? e.Data.Length));
+            w.Write((ushort)name.Length);
+            w.Write((ushort)0);
+            w.Write(name);
+            w.Write(e.Data);
+        }
+        var directory = ms.Position;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            var name = System.Text.Encoding.UTF8.GetBytes(e.Name);
+            w.Write(0x02014b50u);
+            w.Write((ushort)20);
+            w.Write((ushort)20);
+            w.Write((ushort)0);
+            w.Write(e.Method);
+            w.Write((ushort)0);
+            w.Write((ushort)0x21);
+            w.Write(crcs[i]);
+            w.Write((uint)(e.Compressed ?? e.Data.Length));
+            w.Write((uint)(e.Size ?? e.Data.Length));
+            w.Write((ushort)name.Length);
+            w.Write((ushort)0);
+            w.Write((ushort)0);
+            w.Write((ushort)0);
+            w.Write((ushort)0);
+            w.Write(0u);
+            w.Write((uint)(offsets[i] + e.OffsetShift));
+            w.Write(name);
+        }
+        var size = ms.Position - directory;
+        w.Write(0x06054b50u);
+        w.Write((ushort)0);
+        w.Write((ushort)0);
+        w.Write((ushort)entries.Length);
+        w.Write((ushort)entries.Length);
+        w.Write((uint)size);
+        w.Write((uint)directory);
+        w.Write((ushort)0);
+        return ms.ToArray();
+    }
+
+    private static byte[] Deflated(byte[] data)
+    {
+        var ms = new MemoryStream();
+        using (var d = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true)) d.Write(data);
+        return ms.ToArray();
+    }
+
+    private static readonly byte[] Payload = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("payload ", 500)));
+
+    public static TheoryData<string, RawEntry[]> LyingArchives => new()
+    {
+        { "the entries 'a.bundle' and 'b.bundle' overlap", [new("a.bundle", Payload), new("b.bundle", Payload, SharesWith: 0), new("c.bundle", Payload, SharesWith: 0)] },
+        { "the entries 'b.bundle' and 'c.bundle' overlap", [new("a.bundle", Payload), new("b.bundle", Payload), new("c.bundle", Payload, SharesWith: 1)] },
+        { "the entry 'a.bundle' declares 5000 bytes, which its 4000 compressed bytes cannot hold", [new("a.bundle", Payload, Size: 5000)] },
+        { "the entry 'bomb.bundle' declares 2147483648 bytes, which its ", [new("bomb.bundle", Deflated(new byte[100_000]), Method: 8, Size: 1L << 31)] },
+        { "the 14000 compressed bytes of the entry 'a.bundle' do not fit in the archive", [new("a.bundle", Payload, Compressed: 14_000, Size: 14_000)] },
+        { "the entry 'b.bundle' has no local header where its record points", [new("a.bundle", Payload), new("b.bundle", Payload, OffsetShift: 7)] },
+        { "the entry 'a.bundle' uses compression method 14, which the unpack does not read", [new("a.bundle", Payload, Method: 14)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LyingArchives))]
+    public void AnArchiveWithOverlappingEntriesOrImpossibleSizesIsRefusedBeforeAnythingIsWritten(string why, RawEntry[] entries)
+    {
+        File.WriteAllText(Path.Combine(_out, "a.bundle"), "the cached copy");
+        File.WriteAllText(Path.Combine(_out, "keep.bundle"), "kept");
+        File.WriteAllBytes(_zip, RawZip(entries));
+
+        Start();
+        _world.RunFrames(3);
+
+        AssertCleanedUp(false);
+        var error = Assert.Single(_world.Log.Messages(LogType.Exception));
+        Assert.Contains("The archive is refused before anything is unpacked: " + why, error);
+        Assert.Equal(["a.bundle", "keep.bundle"], Unpacked());
+        Assert.Equal("the cached copy", File.ReadAllText(Path.Combine(_out, "a.bundle")));
+        Assert.False(Directory.Exists(NewUIUpdate.UnzipWorkFolder(_out)));
+    }
+
+    [Fact]
+    public void AHandMadeArchiveThatTellsTheTruthUnpacks()
+    {
+        File.WriteAllBytes(_zip, RawZip(new RawEntry("a.bundle", Payload), new RawEntry("d/b.bundle", Payload[..100])));
+        Start();
+        _world.RunFrames(2);
+
+        AssertCleanedUp(true);
+        Assert.Equal(Payload, File.ReadAllBytes(Path.Combine(_out, "a.bundle")));
+        Assert.Equal(Payload[..100], File.ReadAllBytes(Path.Combine(_out, "d", "b.bundle")));
     }
 }

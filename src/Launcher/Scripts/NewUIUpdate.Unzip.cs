@@ -57,7 +57,8 @@ public partial class NewUIUpdate
             {
                 failure = job.WriteStep();
                 if (job.StepCount > 0) ShowUnzipProgress(job.Count, job.Max);
-                if (failure is null && !job.Finished) yield return null;
+                // One frame passes after every tenth file, also when it is the archive's last.
+                if (failure is null && job.StepCount > 0 && job.Count % UnzipFilesPerStep == 0) yield return null;
             }
             else
             {
@@ -96,10 +97,22 @@ public partial class NewUIUpdate
         Cheng.FillAmount = r;
     }
 
+    /// <summary>
+    /// Where an unpack into <paramref name="outputFolder"/> writes each file before moving it into place: a
+    /// folder beside it, so no entry of the archive can name a file in it.
+    /// </summary>
+    internal static string UnzipWorkFolder(string outputFolder)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder));
+        var parent = Path.GetDirectoryName(root) ?? throw new ArgumentException("The unpack folder cannot be a root folder.", nameof(outputFolder));
+        return Path.Combine(parent, "." + Path.GetFileName(root) + ".unzipping");
+    }
+
     /// <summary>The state of one unpack: the open archive, the next entry and the files written so far.</summary>
     private sealed class UnzipJob(string zipFilePath, string outputFolder) : IDisposable
     {
         private readonly string _root = Path.GetFullPath(outputFolder);
+        private readonly string _work = UnzipWorkFolder(outputFolder);
         private FileStream? _file;
         private ZipArchive? zipFile;
         private IReadOnlyList<ZipArchiveEntry> _entries = [];
@@ -158,9 +171,21 @@ public partial class NewUIUpdate
         {
             try
             {
+                // What a killed unpack left half-written goes first.
+                if (Directory.Exists(_work)) Directory.Delete(_work, recursive: true);
                 _file = new FileStream(ZipFilePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
+                var layout = ZipLayout.Check(_file);
+                _file.Position = 0;
                 zipFile = new ZipArchive(_file, ZipArchiveMode.Read, leaveOpen: false);
                 _entries = zipFile.Entries;
+                if (_entries.Count != layout.Count)
+                    throw new InvalidDataException($"The archive is refused before anything is unpacked: it lists {_entries.Count} entries where its directory holds {layout.Count}.");
+                for (var i = 0; i < layout.Count; i++)
+                {
+                    if (_entries[i].Length != layout[i].Size || _entries[i].CompressedLength != layout[i].CompressedSize)
+                        throw new InvalidDataException($"The archive is refused before anything is unpacked: the sizes of the entry '{_entries[i].FullName}' read two ways.");
+                }
+                Directory.CreateDirectory(_work);
                 Count = 0;
                 Max = _entries.Count;
                 return null;
@@ -216,8 +241,8 @@ public partial class NewUIUpdate
             var target = Target(entry.FullName);
             var folder = Path.GetDirectoryName(target)!;
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
-            // Written beside the target and moved over it: the package may still hold the old file open.
-            var temp = target + ".unzip";
+            // Written in the work folder and moved over the target: the package may still hold the old file open.
+            var temp = Path.Combine(_work, (_next - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             try
             {
                 // The reader does not check an entry's CRC-32: a damaged entry must not replace a good file.
@@ -239,6 +264,8 @@ public partial class NewUIUpdate
                     {
                         crc.Append(_buffer.AsSpan(0, n));
                         length += n;
+                        // More than the entry declares is damage: it is never written past its checked size.
+                        if (length > entry.Length) break;
                         output.Write(_buffer, 0, n);
                     }
                 }
@@ -282,6 +309,14 @@ public partial class NewUIUpdate
             zipFile = null;
             _file?.Dispose();
             _file = null;
+            try
+            {
+                if (Directory.Exists(_work)) Directory.Delete(_work, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next unpack, which clears it before it starts.
+            }
         }
     }
 }
