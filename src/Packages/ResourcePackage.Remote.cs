@@ -61,7 +61,7 @@ public sealed partial class ResourcePackage
             [_remote!.GetMainUrl(name), _remote.GetFallbackUrl(name)], ManifestLimit, timeout,
             (bytes, url) =>
             {
-                _ = PackageOperation.RunInBackground(op, () => PackageManifest.Parse(bytes, url, packageVersion, PackageName),
+                PackageOperation.RunInBackground(op, () => PackageManifest.Parse(bytes, url, packageVersion, PackageName),
                     manifest => Adopt(op, cache, packageVersion, manifest, bytes), ex => ex.Message);
             },
             op.Fail);
@@ -70,7 +70,7 @@ public sealed partial class ResourcePackage
 
     private void Adopt(PackageOperation op, PackageCache cache, string version, PackageManifest manifest, byte[]? bytes)
     {
-        _ = PackageOperation.RunInBackground(op, () =>
+        PackageOperation.RunInBackground(op, () =>
         {
             cache.StoreActive(version, bytes);
             return cache.Scan(manifest);

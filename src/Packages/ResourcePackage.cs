@@ -82,7 +82,7 @@ public sealed partial class ResourcePackage
         var cacheFolder = Path.Combine(App.PersistentDataPath, cacheRoot, PackageName);
         var builtinFolder = host.BuiltinFiles is null ? null : Path.Combine(App.PackagedAssetsPath, builtinRoot, PackageName);
         var name = PackageName;
-        _ = PackageOperation.RunInBackground(op, () =>
+        PackageOperation.RunInBackground(op, () =>
         {
             Directory.CreateDirectory(cacheFolder);
             var cache = new PackageCache(cacheFolder, name);

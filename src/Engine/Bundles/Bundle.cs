@@ -90,7 +90,7 @@ public sealed class Bundle : EngineObject
     public static BundleLoadRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
     {
         var request = new BundleLoadRequest();
-        _ = Deliver(request, Task.Run(() => ReadFile(path, crc, offset)));
+        Deliver(request, () => ReadFile(path, crc, offset));
         return request;
     }
 
@@ -106,23 +106,13 @@ public sealed class Bundle : EngineObject
         ArgumentNullException.ThrowIfNull(stream);
         var request = new BundleLoadRequest();
         var source = SourceName(stream);
-        _ = Deliver(request, Task.Run(() => ReadStream(stream, crc, bufferSize, source)));
+        Deliver(request, () => ReadStream(stream, crc, bufferSize, source));
         return request;
     }
 
-    private static async Task Deliver(BundleLoadRequest request, Task<LoadResult> work)
-    {
-        LoadResult result;
-        try
-        {
-            result = await work.ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            result = new LoadResult(null, $"Bundle cannot be loaded: {ex.Message}");
-        }
-        MainThread.Post(() => request.Done(Report(result)));
-    }
+    private static void Deliver(BundleLoadRequest request, Func<LoadResult> work) =>
+        Background.Run(work, result => request.Done(Report(result)),
+            ex => request.Done(Report(new LoadResult(null, $"Bundle cannot be loaded: {ex.Message}"))));
 
     private static Bundle? Report(LoadResult result)
     {

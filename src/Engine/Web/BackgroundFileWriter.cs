@@ -1,34 +1,48 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 
 namespace Engine;
 
 /// <summary>
 /// Writes a file in order on the thread pool, so a slow disk never holds up a frame. <see cref="Append"/>
 /// copies the bytes and returns at once; <see cref="IsFull"/> tells a receiver to hold further data;
-/// <see cref="Drain"/>, <see cref="SetLength"/> and <see cref="Dispose"/> wait for what is queued. The
-/// first write error is kept and thrown by the next call, so nothing is lost silently. Writes stay in
-/// order: after a kill the file holds a prefix of what was appended, never a hole.
+/// <see cref="Drain"/>, <see cref="SetLength"/> and <see cref="Dispose"/> wait for what is queued, while
+/// <see cref="CloseAsync"/> closes the file without waiting on the caller's thread. The first write error
+/// is kept and thrown by the next call, so nothing is lost silently. Writes stay in order: after a kill the
+/// file holds a prefix of what was appended, never a hole. A hash, when given, sees every byte written.
 /// </summary>
 public sealed class BackgroundFileWriter : IDisposable
 {
     public const long DefaultMaxPendingBytes = 32L * 1024 * 1024;
 
-    private readonly FileStream _stream;
     private readonly long _maxPending;
-    private readonly ConcurrentQueue<(byte[] Buffer, int Length)> _queue = new();
+    private readonly IncrementalHash? _hash;
+    private readonly ConcurrentQueue<Item> _queue = new();
     private readonly object _gate = new();
+    private FileStream? _stream;
     private bool _writing;
     private long _pending;
     private Exception? _error;
     private bool _disposed;
 
-    public BackgroundFileWriter(FileStream stream, long maxPendingBytes = DefaultMaxPendingBytes)
+    public BackgroundFileWriter(FileStream stream, long maxPendingBytes = DefaultMaxPendingBytes, IncrementalHash? hash = null)
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxPendingBytes);
         _stream = stream;
         _maxPending = maxPendingBytes;
+        _hash = hash;
+    }
+
+    /// <summary>Opens the file on the thread pool, before the first write: <paramref name="open"/> may read or cut what is there.</summary>
+    public BackgroundFileWriter(Func<FileStream> open, long maxPendingBytes = DefaultMaxPendingBytes, IncrementalHash? hash = null)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxPendingBytes);
+        _maxPending = maxPendingBytes;
+        _hash = hash;
+        Queue(new Item(null, 0, () => _stream = open()));
     }
 
     /// <summary>Bytes appended but not yet written.</summary>
@@ -36,7 +50,13 @@ public sealed class BackgroundFileWriter : IDisposable
 
     public bool IsFull => PendingBytes >= _maxPending;
 
-    public bool IsIdle => PendingBytes == 0;
+    public bool IsIdle
+    {
+        get
+        {
+            lock (_gate) return !_writing;
+        }
+    }
 
     /// <summary>The first write error, if any.</summary>
     public Exception? Error => Volatile.Read(ref _error);
@@ -50,13 +70,7 @@ public sealed class BackgroundFileWriter : IDisposable
         var copy = ArrayPool<byte>.Shared.Rent(count);
         Buffer.BlockCopy(data, offset, copy, 0, count);
         Interlocked.Add(ref _pending, count);
-        _queue.Enqueue((copy, count));
-        lock (_gate)
-        {
-            if (_writing) return;
-            _writing = true;
-        }
-        _ = Task.Run(WriteQueued);
+        Queue(new Item(copy, count, null));
     }
 
     /// <summary>Waits until everything appended is in the file; throws the first write error.</summary>
@@ -72,14 +86,15 @@ public sealed class BackgroundFileWriter : IDisposable
     public void SetLength(long length)
     {
         Drain();
-        _stream.SetLength(length);
-        _stream.Position = length;
+        var stream = Stream;
+        stream.SetLength(length);
+        stream.Position = length;
     }
 
     public void Flush()
     {
         Drain();
-        _stream.Flush();
+        Stream.Flush();
     }
 
     /// <summary>Writes what is queued, then closes the file. Throws the first write error after closing.</summary>
@@ -90,12 +105,57 @@ public sealed class BackgroundFileWriter : IDisposable
         try
         {
             Drain();
-            _stream.Flush();
+            _stream?.Flush();
         }
         finally
         {
-            _stream.Dispose();
+            _stream?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Closes the file once what is queued is written, on the thread pool; with <paramref name="flushToDisk"/>
+    /// its content reaches the disk first. Gives the first error, or null.
+    /// </summary>
+    public Task<Exception?> CloseAsync(bool flushToDisk = false)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _disposed = true;
+        var done = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Queue(new Item(null, 0, () =>
+        {
+            try
+            {
+                if (Volatile.Read(ref _error) is null) _stream?.Flush(flushToDisk);
+            }
+            catch (Exception ex)
+            {
+                Interlocked.CompareExchange(ref _error, ex, null);
+            }
+            try
+            {
+                _stream?.Dispose();
+            }
+            catch (Exception ex)
+            {
+                Interlocked.CompareExchange(ref _error, ex, null);
+            }
+            done.SetResult(Volatile.Read(ref _error));
+        }));
+        return done.Task;
+    }
+
+    private FileStream Stream => _stream ?? throw new IOException("The file was not opened.", _error);
+
+    private void Queue(Item item)
+    {
+        _queue.Enqueue(item);
+        lock (_gate)
+        {
+            if (_writing) return;
+            _writing = true;
+        }
+        _ = Task.Run(WriteQueued);
     }
 
     private void WriteQueued()
@@ -104,9 +164,25 @@ public sealed class BackgroundFileWriter : IDisposable
         {
             while (_queue.TryDequeue(out var item))
             {
+                if (item.Work is { } work)
+                {
+                    try
+                    {
+                        work();
+                    }
+                    catch (Exception ex)
+                    {
+                        Interlocked.CompareExchange(ref _error, ex, null);
+                    }
+                    continue;
+                }
                 try
                 {
-                    if (Volatile.Read(ref _error) is null) _stream.Write(item.Buffer, 0, item.Length);
+                    if (Volatile.Read(ref _error) is null)
+                    {
+                        Stream.Write(item.Buffer!, 0, item.Length);
+                        _hash?.AppendData(item.Buffer!, 0, item.Length);
+                    }
                 }
                 catch (Exception ex)
                 {
@@ -114,7 +190,7 @@ public sealed class BackgroundFileWriter : IDisposable
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(item.Buffer);
+                    ArrayPool<byte>.Shared.Return(item.Buffer!);
                     Interlocked.Add(ref _pending, -item.Length);
                 }
             }
@@ -132,4 +208,6 @@ public sealed class BackgroundFileWriter : IDisposable
     {
         if (Volatile.Read(ref _error) is { } e) throw new IOException("Writing the file failed: " + e.Message, e);
     }
+
+    private readonly record struct Item(byte[]? Buffer, int Length, Action? Work);
 }

@@ -26,7 +26,9 @@ internal sealed class WebTransfer
     private readonly int _timeoutSeconds;
     private readonly ConcurrentQueue<Notice> _queue = new();
     private readonly SemaphoreSlim _windowOpened = new(0);
+    // Disposed (with its time-out timer) by the reading side when it ends; the main thread may still ask to cancel.
     private readonly CancellationTokenSource _cts = new();
+    private bool _ctsDisposed;
     private readonly Action _pump;
     private long _inFlight;
     private int _readerWaiting;
@@ -56,12 +58,9 @@ internal sealed class WebTransfer
     {
         if (_ended) return;
         _ended = true;
-        try
+        lock (_cts)
         {
-            _cts.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
+            if (!_ctsDisposed) _cts.Cancel();
         }
         Recycle();
     }
@@ -125,6 +124,11 @@ internal sealed class WebTransfer
             block?.Release();
             response?.Dispose();
             _message.Dispose();
+            lock (_cts)
+            {
+                _ctsDisposed = true;
+                _cts.Dispose();
+            }
         }
     }
 

@@ -146,7 +146,7 @@ public partial class NewDownloadManager
             }
             catch (Exception e)
             {
-                throw new Exception($"Download progress callback failed!! Error: {e} Url: {Url} LocalPath: {mLocalPath}");
+                throw new Exception($"Download progress callback failed!! Error: {e} Url: {Url} LocalPath: {mLocalPath}", e);
             }
             return true;
         }
@@ -170,7 +170,7 @@ public partial class NewDownloadManager
             }
             catch (Exception e)
             {
-                throw new Exception($"Download callback failed!! Error: {e} Url: {Url} LocalPath: {mLocalPath}");
+                throw new Exception($"Download callback failed!! Error: {e} Url: {Url} LocalPath: {mLocalPath}", e);
             }
         }
 

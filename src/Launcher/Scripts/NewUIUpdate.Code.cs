@@ -12,9 +12,8 @@ public sealed class GameCodeException(string message) : Exception(message);
 /// </summary>
 public partial class NewUIUpdate
 {
-    private const string MetadataAddressPrefix = "Assets/Hofix_DLL/";
-    private const string GameCodeAddress = "Assets/HotUpdatebytes/HotUpdate.dll.bytes";
-    private const string EntryAddress = "Assets/Prefab/MustLoadByFix/LoadImportantFunc.prefab";
+    private const string GameCodeAddress = CodeAddresses.GameCode;
+    private const string EntryAddress = CodeAddresses.EntryTemplate;
 
     internal void OnInit() => StartRoutine(LoadAotDll());
 
@@ -26,7 +25,7 @@ public partial class NewUIUpdate
         foreach (var name in names)
         {
             var pkg = Package;
-            var address = MetadataAddressPrefix + name + ".bytes";
+            var address = CodeAddresses.MetadataOf(name);
             var handle = pkg.LoadAsset<TextAsset>(address);
             try
             {

@@ -146,10 +146,14 @@ public partial class NewUIUpdate
         public ManualOperation OffFrame(Func<Exception?> work)
         {
             var op = new ManualOperation();
-            _ = Task.Run(() =>
+            Background.Run(work, failure =>
             {
-                BackgroundFailure = work();
-                MainThread.Post(op.Complete);
+                BackgroundFailure = failure;
+                op.Complete();
+            }, ex =>
+            {
+                BackgroundFailure = ex;
+                op.Complete();
             });
             return op;
         }

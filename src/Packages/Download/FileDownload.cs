@@ -121,10 +121,12 @@ internal sealed class FileDownload
             long keep;
             if (code == 206)
             {
-                var start = ContentRangeStart(_request!.GetResponseHeader("Content-Range"));
-                if (start != _resumeFrom)
+                var header = _request!.GetResponseHeader("Content-Range");
+                var parsed = ContentRange.TryParse(header, out var range);
+                if (!parsed || range.First != (ulong)_resumeFrom)
                 {
-                    _refusal = $"the server answered with a range from {(start < 0 ? "an unknown place" : start.ToString(System.Globalization.CultureInfo.InvariantCulture))} instead of {_resumeFrom}";
+                    var from = parsed ? range.First.ToString(System.Globalization.CultureInfo.InvariantCulture) : "an unknown place";
+                    _refusal = $"the server answered with a range from {from} instead of {_resumeFrom}";
                     return false;
                 }
                 keep = _resumeFrom;
@@ -213,14 +215,6 @@ internal sealed class FileDownload
             return;
         }
         _owner.FileFailed(this, text);
-    }
-
-    internal static long ContentRangeStart(string? header)
-    {
-        // "bytes 100-199/200"
-        if (header is null || !header.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return -1;
-        var dash = header.IndexOf('-', 6);
-        return dash > 6 && long.TryParse(header.AsSpan(6, dash - 6), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : -1;
     }
 
     private sealed class Receiver(FileDownload owner) : BodyReceiver

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using Engine;
 
 namespace Packages;
 
@@ -10,9 +11,7 @@ namespace Packages;
 internal sealed class FileSink
 {
     private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-    private FileStream? _file;
-    private Task _tail;
-    private Exception? _error;
+    private readonly BackgroundFileWriter _writer;
     private long _queued;
 
     /// <summary>Opens the partial file: kept up to <paramref name="keep"/> bytes (which are hashed first), or emptied.</summary>
@@ -20,7 +19,7 @@ internal sealed class FileSink
     {
         Path = path;
         Start = keep;
-        _tail = Task.Run(() => Open(keep));
+        _writer = new BackgroundFileWriter(() => Open(path, keep, _hash), hash: _hash);
     }
 
     public string Path { get; }
@@ -33,9 +32,9 @@ internal sealed class FileSink
 
     public long Length => Start + _queued;
 
-    private void Open(long keep)
+    private static FileStream Open(string path, long keep, IncrementalHash hash)
     {
-        var fs = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1 << 16);
+        var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1 << 16);
         try
         {
             if (keep > 0)
@@ -47,8 +46,8 @@ internal sealed class FileSink
                     while (left > 0)
                     {
                         var n = fs.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
-                        if (n == 0) throw new IOException($"The partial file '{Path}' is shorter than expected.");
-                        _hash.AppendData(buffer, 0, n);
+                        if (n == 0) throw new IOException($"The partial file '{path}' is shorter than expected.");
+                        hash.AppendData(buffer, 0, n);
                         left -= n;
                     }
                 }
@@ -59,7 +58,7 @@ internal sealed class FileSink
             }
             fs.SetLength(keep);
             fs.Position = keep;
-            _file = fs;
+            return fs;
         }
         catch
         {
@@ -68,59 +67,27 @@ internal sealed class FileSink
         }
     }
 
-    /// <summary>Main thread: queues a copy of the chunk.</summary>
+    /// <summary>Main thread: queues a copy of the chunk. A write that failed is reported by <see cref="CloseAsync"/>.</summary>
     public void Append(byte[] data, int length)
     {
-        if (length <= 0) return;
-        var copy = ArrayPool<byte>.Shared.Rent(length);
-        Buffer.BlockCopy(data, 0, copy, 0, length);
-        _queued += length;
-        _tail = _tail.ContinueWith(previous =>
+        if (length <= 0 || _writer.Error is not null) return;
+        try
         {
-            try
-            {
-                if (previous.IsFaulted) _error ??= previous.Exception!.GetBaseException();
-                if (_error is not null || _file is null) return;
-                _file.Write(copy, 0, length);
-                _hash.AppendData(copy, 0, length);
-            }
-            catch (Exception ex)
-            {
-                _error ??= ex;
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(copy);
-            }
-        }, TaskScheduler.Default);
+            _writer.Append(data, 0, length);
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        _queued += length;
     }
 
-    /// <summary>Waits for every queued write, closes the file and gives its SHA-256 (null with <paramref name="error"/> when writing failed).</summary>
+    /// <summary>Waits for every queued write off the calling thread, closes the file and gives its SHA-256, or null with the error when writing failed.</summary>
     public async Task<(string? Sha256, Exception? Error)> CloseAsync()
     {
-        try
-        {
-            await _tail.ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            _error ??= ex;
-        }
-        try
-        {
-            if (_file is not null)
-            {
-                _file.Flush();
-                await _file.DisposeAsync().ConfigureAwait(false);
-            }
-        }
-        catch (Exception ex)
-        {
-            _error ??= ex;
-        }
-        _file = null;
-        var sha = _error is null ? Convert.ToHexStringLower(_hash.GetHashAndReset()) : null;
+        var error = await _writer.CloseAsync().ConfigureAwait(false);
+        var sha = error is null ? Convert.ToHexStringLower(_hash.GetHashAndReset()) : null;
         _hash.Dispose();
-        return (sha, _error);
+        return (sha, error);
     }
 }

@@ -35,19 +35,8 @@ public class PackageOperation : AsyncOperation
     }
 
     /// <summary>Runs <paramref name="work"/> on the thread pool and finishes on the main thread, with its error text when it throws.</summary>
-    internal static async Task RunInBackground<T>(PackageOperation op, Func<T> work, Action<T> onMain, Func<Exception, string> describe)
-    {
-        T value;
-        try
-        {
-            value = await Task.Run(work).ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            MainThread.Post(() => op.Fail(describe(ex)));
-            return;
-        }
-        MainThread.Post(() =>
+    internal static void RunInBackground<T>(PackageOperation op, Func<T> work, Action<T> onMain, Func<Exception, string> describe) =>
+        Background.Run(work, value =>
         {
             if (op.IsDone) return;
             try
@@ -58,8 +47,7 @@ public class PackageOperation : AsyncOperation
             {
                 op.Fail(describe(ex));
             }
-        });
-    }
+        }, ex => op.Fail(describe(ex)));
 }
 
 /// <summary>The version request; <see cref="PackageVersion"/> is set when it succeeds.</summary>

@@ -47,4 +47,36 @@ public sealed class BackgroundFileWriterTests : IDisposable
         Assert.Throws<IOException>(writer.Dispose);
         Assert.Throws<ObjectDisposedException>(() => writer.Append([4], 0, 1));
     }
+
+    [Fact]
+    public async Task AWriterThatOpensItsFileOnThePoolHashesWhatItWritesAndClosesWithoutBlocking()
+    {
+        var path = _folder.Combine("part.bin");
+        File.WriteAllBytes(path, [1, 2, 3, 4, 5]);
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var writer = new BackgroundFileWriter(() =>
+        {
+            var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+            fs.Position = 2;
+            return fs;
+        }, hash: hash);
+        writer.Append([7, 8, 9, 10], 1, 3);
+        writer.Append([11], 0, 1);
+        Assert.Null(await writer.CloseAsync(flushToDisk: true));
+        Assert.Equal(new byte[] { 1, 2, 8, 9, 10, 11 }, File.ReadAllBytes(path));
+        Assert.Equal(System.Security.Cryptography.SHA256.HashData(new byte[] { 8, 9, 10, 11 }), hash.GetHashAndReset());
+        Assert.Throws<ObjectDisposedException>(() => writer.Append([1], 0, 1));
+    }
+
+    [Fact]
+    public async Task AFileThatCannotBeOpenedIsReportedByTheCloseAndNothingIsWritten()
+    {
+        var path = _folder.Combine("missing", "part.bin");
+        var writer = new BackgroundFileWriter(() => new FileStream(path, FileMode.Open, FileAccess.Write));
+        writer.Append([1, 2], 0, 2);
+        var error = await writer.CloseAsync();
+        Assert.IsType<DirectoryNotFoundException>(error);
+        Assert.Same(error, writer.Error);
+        Assert.False(File.Exists(path));
+    }
 }

@@ -253,6 +253,8 @@ public sealed class NewDownloadManagerTests : IDisposable
     [Fact]
     public void AProgressCallbackThatThrowsFailsTheTransferWithAnErrorNamingUrlAndPath()
     {
+        var thrown = new List<Exception>();
+        EngineLog.Handler = new ExceptionTap(thrown);
         _manager.Download(Url("/g.ab"), p => _calls.Add("done"), (d, t) => throw new InvalidOperationException("ui gone"), r => _calls.Add("rate"),
             u => _calls.Add("failed " + u), Local("g.ab"), null);
 
@@ -264,6 +266,22 @@ public sealed class NewDownloadManagerTests : IDisposable
         var error = Assert.Single(_world.Log.Entries, e => e.Type == LogType.Exception).Message;
         Assert.Contains("Download progress callback failed!! Error: System.InvalidOperationException: ui gone", error);
         Assert.Contains($"Url: {Url("/g.ab")} LocalPath: {Local("g.ab")}", error);
+        // The callback's own error travels with it, stack trace and all.
+        var inner = Assert.IsType<InvalidOperationException>(Assert.Single(thrown).InnerException);
+        Assert.Equal("ui gone", inner.Message);
+    }
+
+    /// <summary>Keeps each logged exception object and passes every entry on to the default handler.</summary>
+    private sealed class ExceptionTap(List<Exception> thrown) : ILogHandler
+    {
+        public void LogFormat(LogType logType, EngineObject? context, string format, params object?[] args) =>
+            EngineLog.DefaultHandler.LogFormat(logType, context, format, args);
+
+        public void LogException(Exception exception, EngineObject? context)
+        {
+            thrown.Add(exception);
+            EngineLog.DefaultHandler.LogException(exception, context);
+        }
     }
 
     [Fact]

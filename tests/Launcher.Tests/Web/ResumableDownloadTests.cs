@@ -153,12 +153,14 @@ public sealed class ResumableDownloadTests : IAsyncLifetime
     public void ACompleteCopyGets416AndCountsAsDoneUntouched()
     {
         File.WriteAllBytes(LocalCopy, _archive);
-        var before = File.GetLastWriteTimeUtc(LocalCopy);
+        var before = new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(LocalCopy, before);
 
         Download(ArchiveUrl);
 
         Assert.Equal([true], _results);
         Assert.Equal(_archive, File.ReadAllBytes(LocalCopy));
+        Assert.Equal(before, File.GetLastWriteTimeUtc(LocalCopy));
         Assert.Contains("[Download] isHttpError true: 416", Log);
         Assert.Contains("这里表示没有下载", Log);
         Assert.Empty(_progress);

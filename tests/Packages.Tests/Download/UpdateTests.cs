@@ -295,6 +295,8 @@ public class UpdateTests
 
     [Theory]
     [InlineData(Fault.WrongRangeStart, "range from 0 instead of")]
+    [InlineData(Fault.OpenEndedRange, "range from an unknown place instead of")]
+    [InlineData(Fault.BackwardRange, "range from an unknown place instead of")]
     [InlineData(Fault.TooLong, "more than the")]
     [InlineData(Fault.ServerError, "HTTP 500")]
     public void ABadReplyToEveryAttemptFailsTheFileWithItsCause(Fault fault, string cause)

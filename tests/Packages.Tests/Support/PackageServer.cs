@@ -24,6 +24,10 @@ public enum Fault
     TooLong,
     /// <summary>Answers 204 without a body.</summary>
     NoContent,
+    /// <summary>Answers a range request with a Content-Range that has no end ("bytes 100-").</summary>
+    OpenEndedRange,
+    /// <summary>Answers a range request with a Content-Range whose last byte comes before its first.</summary>
+    BackwardRange,
 }
 
 /// <summary>
@@ -106,7 +110,15 @@ public sealed class PackageServer : IDisposable
         if (fault == Fault.WrongRangeStart) start = 0;
         var body = bytes.AsMemory((int)start);
         var headers = new List<(string, string)> { ("Content-Length", body.Length.ToString(CultureInfo.InvariantCulture)), ("Accept-Ranges", "bytes") };
-        if (partial) headers.Add(("Content-Range", $"bytes {start}-{bytes.Length - 1}/{bytes.Length}"));
+        if (partial)
+        {
+            headers.Add(("Content-Range", fault switch
+            {
+                Fault.OpenEndedRange => $"bytes {start}-",
+                Fault.BackwardRange => $"bytes {start}-{start / 2}/{bytes.Length}",
+                _ => $"bytes {start}-{bytes.Length - 1}/{bytes.Length}",
+            }));
+        }
         await x.WriteHead(partial ? 206 : 200, headers.ToArray());
         if (x.Request.Method == "HEAD") return;
         var send = fault == Fault.DropHalfway ? body[..(body.Length / 2)] : body;

@@ -11,8 +11,8 @@ namespace PackageTool.GameCode;
 /// </summary>
 public static class GameCodeStage
 {
-    public const string CodeAddress = "Assets/HotUpdatebytes/HotUpdate.dll.bytes";
-    public const string MetadataFolder = "Assets/Hofix_DLL/";
+    public const string CodeAddress = CodeAddresses.GameCode;
+    public const string MetadataFolder = CodeAddresses.MetadataFolder;
 
     /// <summary>Stages the code; gives the list of assembly file names in ordinal order and whether the list file changed.</summary>
     /// <param name="assembly">The built game-code assembly.</param>
@@ -44,7 +44,7 @@ public static class GameCodeStage
         {
             var blob = File.ReadAllBytes(files[name]);
             if (CodeImage.TryRead(blob) is null) throw new StageException($"'{files[name]}' is no metadata image.");
-            WriteIfChanged(Path.Combine(folder, name + ".bytes"), blob);
+            WriteIfChanged(Path.Combine(content, CodeAddresses.MetadataOf(name)), blob);
         }
         foreach (var stale in Directory.GetFiles(folder, "*.bytes"))
             if (!names.Contains(Path.GetFileName(stale)[..^".bytes".Length], StringComparer.Ordinal)) File.Delete(stale);

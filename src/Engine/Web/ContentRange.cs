@@ -1,7 +1,12 @@
 using System.Globalization;
 
-/// <summary>A "Content-Range" header of the form "bytes first-last/complete", complete being a number or "*".</summary>
-internal readonly record struct ContentRange(ulong First, ulong Last, ulong? Complete)
+namespace Engine;
+
+/// <summary>
+/// A "Content-Range" header of the form "bytes first-last/complete", complete being a number or "*".
+/// Anything else (an open end, a last byte before the first, a last byte past the complete length) is refused.
+/// </summary>
+public readonly record struct ContentRange(ulong First, ulong Last, ulong? Complete)
 {
     public static bool TryParse(string? header, out ContentRange range)
     {
