@@ -38,7 +38,7 @@ public sealed partial class ResourcePackage
     /// <summary>
     /// Brings the manifest to <paramref name="packageVersion"/>: the cached copy when it is intact, else the
     /// server's, whose digest must give that version. The cache is then checked against it; once this has
-    /// succeeded the package works with that manifest.
+    /// succeeded the package works with that manifest, and the cache holds no file that it does not name.
     /// </summary>
     public PackageOperation UpdateManifestAsync(string packageVersion, int timeout = 60)
     {
@@ -81,7 +81,9 @@ public sealed partial class ResourcePackage
             Manifest = manifest;
             ActiveVersion = version;
             _verified = verified;
-            op.Succeed();
+            // The files of older versions go only now, when no bundle of theirs is open and none can be opened.
+            var open = new HashSet<string>(_bundles.Keys, StringComparer.Ordinal);
+            _ = PackageOperation.RunInBackground(op, () => cache.RemoveUnnamed(manifest, version, open), _ => op.Succeed(), ex => ex.Message);
         }, ex => $"Manifest of package '{PackageName}' version {version} cannot be stored in the cache '{cache.Folder}': {ex.Message}");
     }
 }

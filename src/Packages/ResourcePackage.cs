@@ -88,12 +88,15 @@ public sealed partial class ResourcePackage
             var cache = new PackageCache(cacheFolder, name);
             var builtin = builtinFolder is null ? null : BuiltinFiles.Open(builtinFolder, name);
             var manifest = cache.LoadActiveManifest(out var version, out var warning);
+            var cacheManifest = manifest;
             if (manifest is null && builtin is not null)
             {
                 manifest = builtin.Manifest;
                 version = builtin.Version;
             }
             var verified = manifest is null ? new HashSet<string>(StringComparer.Ordinal) : cache.Scan(manifest);
+            // Nothing is loaded yet. Only the cache's own manifest says what the cache no longer needs.
+            if (cacheManifest is not null) cache.RemoveUnnamed(cacheManifest, version, new HashSet<string>());
             return new HostSetup(cache, builtin, manifest, version, verified, warning);
         }, setup =>
         {

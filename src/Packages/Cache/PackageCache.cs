@@ -9,7 +9,7 @@ namespace Packages;
 /// SHA-256 have matched the manifest; the index remembers that, so an intact cache is not hashed at
 /// every start. Files being downloaded carry the ".part" suffix until they are verified and renamed.
 /// </summary>
-internal sealed class PackageCache
+internal sealed partial class PackageCache
 {
     public const string LockFileName = ".lock";
 
