@@ -2,12 +2,12 @@ using Desktop;
 using Desktop.Host;
 using Engine;
 
+using var window = new WindowLoop("Game");
 CommandLine options;
 try
 {
     options = CommandLine.Parse(args);
-    EngineLog.Output = Console.Out;
-    World.Reset(new RealClock());
+    World.Reset(window);
     StandInHost.Install(Startup.Configure(options));
 }
 catch (Exception ex) when (ex is CommandLineException or LauncherConfigException)
@@ -17,7 +17,7 @@ catch (Exception ex) when (ex is CommandLineException or LauncherConfigException
 }
 
 using var embeddedServer = EmbeddedServer.StartIfNeeded();
-using var window = new WindowLoop("Game");
+window.Open();
 try
 {
     FirstScene.Register();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Desktop.Input;
 using Desktop.Rendering;
 using Desktop.Sound;
@@ -7,37 +8,52 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// The window and its loop: one engine frame per window frame, drawn in the frame's render phase.
-/// Closing the window quits the application (quit notices; settings are already on disk); App.Quit closes the window.
+/// The window as the engine's platform, and its loop: one engine frame per window frame, drawn in the frame's
+/// render phase. Until <see cref="Open"/> it is a platform without a window (the console log and the clock
+/// only), so the world can start before the configuration is read. Closing the window quits the application
+/// (quit notices; settings are already on disk); App.Quit closes the window.
 /// </summary>
-internal sealed class WindowLoop : IDisposable
+internal sealed class WindowLoop : IPlatform, IDisposable
 {
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
 
-    private readonly Fonts _fonts;
-    private readonly SceneRenderer _renderer;
+    private readonly string _title;
     private readonly InputPump _input = new();
-    private readonly bool _audio;
+    private Fonts? _fonts;
+    private SceneRenderer? _renderer;
+    private ISoundBackend? _sound;
+    private bool _audio;
+    private bool _open;
 
-    public WindowLoop(string title)
+    public WindowLoop(string title) => _title = title;
+
+    public IClock Clock { get; } = new RealClock();
+
+    public TextWriter? LogOutput => Console.Out;
+
+    public ISoundBackend? Sound => _sound;
+
+    public Vector2 PixelSize => _open ? new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : new Vector2(StartWidth, StartHeight);
+
+    public bool HasAudio => _audio;
+
+    public void Open()
     {
+        if (_open) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(StartWidth, StartHeight, title);
+        Raylib.InitWindow(StartWidth, StartHeight, _title);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         _fonts = new Fonts(Path.Combine(BuiltinResources.Root, "Fonts"));
-        TextMeasure.Width = (text, size) => _fonts.Measure(FontFace.Regular, text, size).X;
         Raylib.InitAudioDevice();
         _audio = Raylib.IsAudioDeviceReady();
-        SoundSystem.Backend = _audio ? new RaylibSound() : null;
+        _sound = _audio ? new RaylibSound() : null;
         _renderer = new SceneRenderer(_fonts);
-        FrameLoop.AddHook(FramePhase.Render, Render);
+        _open = true;
     }
-
-    public bool HasAudio => _audio;
 
     public void Run()
     {
@@ -48,17 +64,25 @@ internal sealed class WindowLoop : IDisposable
                 App.Quit();
                 break;
             }
-            _input.Pump();
-            if (_input.ScreenshotRequested) _renderer.RequestScreenshot(NextScreenshotPath());
             FrameLoop.Step();
         }
     }
 
-    private void Render()
+    public float MeasureText(string text, float size) =>
+        _fonts is { } fonts ? fonts.Measure(FontFace.Regular, text, size).X : TextMeasure.Fixed(text, size);
+
+    public void PollInput()
     {
-        UiScreen.SetPixelSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!_open) return;
+        _input.Pump();
+        if (_input.ScreenshotRequested) _renderer!.RequestScreenshot(NextScreenshotPath());
+    }
+
+    public void Render()
+    {
+        if (!_open) return;
         SoundSystem.Update();
-        _renderer.Frame();
+        _renderer!.Frame();
     }
 
     private static string NextScreenshotPath()
@@ -69,10 +93,12 @@ internal sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
-        FrameLoop.RemoveHook(FramePhase.Render, Render);
-        SoundSystem.Backend = null;
-        _renderer.Dispose();
-        _fonts.Dispose();
+        if (!_open) return;
+        _open = false;
+        _sound = null;
+        _renderer!.Dispose();
+        _fonts!.Dispose();
+        _fonts = null;
         if (_audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

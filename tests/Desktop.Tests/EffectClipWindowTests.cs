@@ -32,7 +32,7 @@ public sealed class EffectClipWindowTests : IDisposable
         Raylib.InitWindow(Width, Height, "clip");
         try
         {
-            UiScreen.SetPixelSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _world.SetPixelSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var canvas = new SceneObject("Canvas", ui: true);
             var layout = canvas.AddComponent<UiCanvas>();
             layout.ReferenceSize = new Vector2(Width, Height);

@@ -1,18 +1,21 @@
+using System.Numerics;
 using Engine;
 
 namespace Testing;
 
 /// <summary>
-/// A fresh engine world per test: a manual clock, a temporary persistent data folder, and helpers that
-/// drive the real frame loop. Dispose deletes the folder.
+/// A fresh engine world per test, and the platform it runs on: a manual clock, a fixed text measure, no
+/// drawing and no input of its own (tests post input to the interface), a surface size and a sound output
+/// that tests set. A temporary persistent data folder, and helpers that drive the real frame loop.
+/// Dispose deletes the folder.
 /// </summary>
-public sealed class HeadlessWorld : IDisposable
+public sealed class HeadlessWorld : IPlatform, IDisposable
 {
     public HeadlessWorld(double frameStep = 1.0 / 60.0)
     {
         Clock = new ManualClock(frameStep);
         Folder = new TempFolder();
-        World.Reset(Clock);
+        World.Reset(this);
         App.PersistentDataPath = Folder.Combine("persistent");
         App.PackagedAssetsPath = Folder.Combine("packaged");
         App.DataPath = Folder.Combine("data");
@@ -21,6 +24,34 @@ public sealed class HeadlessWorld : IDisposable
     }
 
     public ManualClock Clock { get; }
+
+    IClock IPlatform.Clock => Clock;
+
+    /// <summary>Where the default log handler writes; nowhere unless a test sets it.</summary>
+    public TextWriter? LogOutput { get; set; }
+
+    /// <summary>The sound output; none (silent) unless a test sets one.</summary>
+    public ISoundBackend? Sound { get; set; }
+
+    /// <summary>The surface size the render phase applies; see <see cref="SetPixelSize"/>.</summary>
+    public Vector2 PixelSize { get; private set; } = UiScreen.DefaultPixelSize;
+
+    /// <summary>Resizes the surface now, as a window resize followed by its next frame would.</summary>
+    public void SetPixelSize(float width, float height)
+    {
+        PixelSize = new Vector2(width, height);
+        UiScreen.SetPixelSize(width, height);
+    }
+
+    public float MeasureText(string text, float size) => TextMeasure.Fixed(text, size);
+
+    void IPlatform.PollInput()
+    {
+    }
+
+    void IPlatform.Render()
+    {
+    }
 
     public TempFolder Folder { get; }
 

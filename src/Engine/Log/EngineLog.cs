@@ -24,7 +24,7 @@ public static class EngineLog
 {
     static EngineLog() => World.RegisterState(Reset);
 
-    /// <summary>The handler the engine starts with: it raises <see cref="MessageReceived"/> and writes to the output.</summary>
+    /// <summary>The handler the engine starts with: it raises <see cref="MessageReceived"/> and writes to the platform's log output.</summary>
     public static readonly ILogHandler DefaultHandler = new StandardHandler();
 
     private static ILogHandler _handler = DefaultHandler;
@@ -42,9 +42,6 @@ public static class EngineLog
 
     /// <summary>Each entry the default handler takes: message, stack trace, type.</summary>
     public static event Action<string, string, LogType>? MessageReceived;
-
-    /// <summary>Where the default handler writes; the program points it at the console, tests at a buffer.</summary>
-    public static TextWriter? Output { get; set; }
 
     public static void Info(object? message, EngineObject? context = null) => Write(LogType.Log, message, context);
 
@@ -94,7 +91,7 @@ public static class EngineLog
 
         private static void Deliver(string text, string stackTrace, LogType type)
         {
-            var output = Output;
+            var output = World.Platform.LogOutput;
             if (output is not null)
             {
                 lock (output) output.WriteLine(type == LogType.Log ? text : $"[{type}] {text}");

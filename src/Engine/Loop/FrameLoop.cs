@@ -57,13 +57,13 @@ public static class FrameLoop
         {
             TakeTime();
             Run(FramePhase.Queue, MainThread.Drain);
-            Run(FramePhase.Input, UiInput.Process);
+            Run(FramePhase.Input, InputPhase);
             Run(FramePhase.Start, StartPhase);
             Run(FramePhase.Update, UpdatePhase);
             Run(FramePhase.Routines, Routines.ResumeDue);
             Run(FramePhase.Tweens, null);
             Run(FramePhase.Destroy, World.ProcessDestroyQueue);
-            Run(FramePhase.Render, null);
+            Run(FramePhase.Render, RenderPhase);
             Run(FramePhase.EndOfFrame, Routines.ResumeEndOfFrame);
         }
         finally
@@ -103,6 +103,20 @@ public static class FrameLoop
         var scaled = real * GameTime.TimeScale;
         GameTime.DeltaTime = (float)scaled;
         GameTime.TimeD += scaled;
+    }
+
+    private static void InputPhase()
+    {
+        World.Platform.PollInput();
+        UiInput.Process();
+    }
+
+    private static void RenderPhase()
+    {
+        var platform = World.Platform;
+        var size = platform.PixelSize;
+        UiScreen.SetPixelSize(size.X, size.Y);
+        platform.Render();
     }
 
     private static void StartPhase()

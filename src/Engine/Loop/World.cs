@@ -8,7 +8,10 @@ public static class World
     internal static readonly List<GameComponent> Behaviours = new();
     private static readonly List<EngineObject> DestroyBuffer = new();
 
-    internal static IClock Clock { get; private set; } = new RealClock();
+    /// <summary>What the current world runs on.</summary>
+    internal static IPlatform Platform { get; private set; } = new BarePlatform(new RealClock());
+
+    internal static IClock Clock { get; private set; } = Platform.Clock;
 
     /// <summary>The clock's reading when the current world began.</summary>
     internal static double StartSeconds { get; private set; } = Clock.Seconds;
@@ -32,19 +35,28 @@ public static class World
         lock (StateResets) StateResets.Add(reset);
     }
 
-    /// <summary>
-    /// Starts a fresh world on <paramref name="clock"/>: every object of the previous one is discarded
-    /// without notices, every registered state is reset (routines and queued work dropped, packages and
-    /// listeners forgotten), and time starts at zero.
-    /// </summary>
+    /// <summary>A fresh world on a platform that has only <paramref name="clock"/>: for tools and measurements without a window.</summary>
     public static void Reset(IClock clock)
     {
         ArgumentNullException.ThrowIfNull(clock);
+        Reset(new BarePlatform(clock));
+    }
+
+    /// <summary>
+    /// Starts a fresh world on <paramref name="platform"/>: every object of the previous one is discarded
+    /// without notices, every registered state is reset (routines and queued work dropped, packages and
+    /// listeners forgotten), and time starts at zero.
+    /// </summary>
+    public static void Reset(IPlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        var clock = platform.Clock ?? throw new ArgumentException("The platform has no clock.", nameof(platform));
         foreach (var root in Scenes.AllRoots()) root.Discard();
         foreach (var b in Behaviours) b.IsDestroyed = true;
         KeptRoots.Clear();
         Behaviours.Clear();
         DestroyQueue.Clear();
+        Platform = platform;
         Clock = clock;
         MainThreadId = Environment.CurrentManagedThreadId;
         StartSeconds = clock.Seconds;

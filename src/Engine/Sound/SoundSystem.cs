@@ -13,7 +13,7 @@ public interface ISoundVoice : IDisposable
     void Update(float volume, bool loop);
 }
 
-/// <summary>Plays sounds; the program installs one when an audio device exists.</summary>
+/// <summary>Plays sounds; the platform gives one when an audio device exists.</summary>
 public interface ISoundBackend
 {
     /// <summary>A voice for the built-in resource <paramref name="clip"/>, or null when there is no such sound.</summary>
@@ -27,7 +27,8 @@ public static class SoundSystem
 
     private static readonly List<SoundSource> Playing = new();
 
-    public static ISoundBackend? Backend { get; set; }
+    /// <summary>The platform's sound output; null without an audio device.</summary>
+    public static ISoundBackend? Backend => World.Platform.Sound;
 
     /// <summary>True while an enabled listener on an active object hears the scene.</summary>
     public static bool Audible
@@ -47,7 +48,7 @@ public static class SoundSystem
 
     internal static void Untrack(SoundSource s) => Playing.Remove(s);
 
-    /// <summary>The program calls this once per frame.</summary>
+    /// <summary>The platform calls this once per frame while it draws.</summary>
     public static void Update()
     {
         if (Playing.Count == 0) return;

@@ -7,10 +7,13 @@ public static class UiScreen
 {
     static UiScreen() => World.RegisterState(Reset);
 
-    public static Vector2 PixelSize { get; private set; } = new(1280, 720);
+    /// <summary>The size a world starts with, until its platform's first frame.</summary>
+    public static readonly Vector2 DefaultPixelSize = new(1280, 720);
 
-    /// <summary>Called by the program when the window's size changes; every canvas lays itself out again.</summary>
-    public static void SetPixelSize(float width, float height)
+    public static Vector2 PixelSize { get; private set; } = DefaultPixelSize;
+
+    /// <summary>Takes the platform's size in each render phase; when it changed, every canvas lays itself out again.</summary>
+    internal static void SetPixelSize(float width, float height)
     {
         var size = new Vector2(Math.Max(1, width), Math.Max(1, height));
         if (size == PixelSize) return;
@@ -42,7 +45,7 @@ public static class UiScreen
         return ToPixels(rect, (c[0] + c[2]) / 2);
     }
 
-    internal static void Reset() => PixelSize = new Vector2(1280, 720);
+    internal static void Reset() => PixelSize = DefaultPixelSize;
 }
 
 /// <summary>

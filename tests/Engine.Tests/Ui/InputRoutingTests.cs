@@ -145,7 +145,7 @@ public sealed class InputRoutingTests : IDisposable
         var r = b.Owner.Rect!;
         r.AnchorMin = r.AnchorMax = Vector2.One;
         r.Pivot = Vector2.One;
-        UiScreen.SetPixelSize(2560, 1440);
+        _world.SetPixelSize(2560, 1440);
         Assert.Equal(2f, _canvas.GetComponent<UiCanvas>()!.Scale);
         UiInput.PostClick(new Vector2(2560 - 150, 150));
         _world.Frame();

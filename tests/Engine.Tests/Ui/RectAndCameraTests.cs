@@ -61,10 +61,10 @@ public sealed class RectAndCameraTests : IDisposable
     public void CanvasFitsItsReferenceSizeIntoTheWindow()
     {
         var canvas = new SceneObject("Canvas", ui: true).AddComponent<UiCanvas>();
-        UiScreen.SetPixelSize(1920, 720);
+        _world.SetPixelSize(1920, 720);
         Assert.Equal(1f, canvas.Scale);
         Assert.Equal(new Vector2(1920, 720), canvas.Owner.Rect!.RectSize);
-        UiScreen.SetPixelSize(640, 720);
+        _world.SetPixelSize(640, 720);
         Assert.Equal(0.5f, canvas.Scale);
         Assert.Equal(new Vector2(1280, 1440), canvas.Owner.Rect!.RectSize);
         Assert.Equal(new Vector3(0, 0, 0), canvas.Owner.Rect.GetWorldCorners()[0]);
@@ -75,11 +75,7 @@ public sealed class SoundTests : IDisposable
 {
     private readonly HeadlessWorld _world = new();
 
-    public void Dispose()
-    {
-        SoundSystem.Backend = null;
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     private sealed class Output : ISoundBackend
     {
@@ -130,7 +126,7 @@ public sealed class SoundTests : IDisposable
     public void TheListenerDecidesWhetherAnythingIsHeard()
     {
         var output = new Output();
-        SoundSystem.Backend = output;
+        _world.Sound = output;
         var listener = new SceneObject("Ears").AddComponent<SoundListener>();
         var source = new SceneObject("S").AddComponent<SoundSource>();
         source.Clip = "beep";
@@ -154,11 +150,11 @@ public sealed class SoundTests : IDisposable
     [Fact]
     public void AMissingClipPlaysNothing()
     {
-        SoundSystem.Backend = new Output();
+        _world.Sound = new Output();
         var source = new SceneObject("S").AddComponent<SoundSource>();
         source.Clip = "missing";
         source.Play();
         SoundSystem.Update();
-        Assert.Empty(((Output)SoundSystem.Backend).Voices);
+        Assert.Empty(((Output)SoundSystem.Backend!).Voices);
     }
 }

@@ -47,7 +47,7 @@ public sealed class PackageWorld : IDisposable
     {
         var persistent = App.PersistentDataPath;
         var packaged = App.PackagedAssetsPath;
-        Engine.World.Reset(World.Clock);
+        Engine.World.Reset(World);
         App.PersistentDataPath = persistent;
         App.PackagedAssetsPath = packaged;
         if (!ReferenceEquals(Log, World.Log)) Log.Dispose();
