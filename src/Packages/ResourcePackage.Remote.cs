@@ -83,7 +83,7 @@ public sealed partial class ResourcePackage
             _verified = verified;
             // The files of older versions go only now, when no bundle of theirs is open and none can be opened.
             var open = new HashSet<string>(_bundles.Keys, StringComparer.Ordinal);
-            _ = PackageOperation.RunInBackground(op, () => cache.RemoveUnnamed(manifest, version, open), _ => op.Succeed(), ex => ex.Message);
+            PackageOperation.RunInBackground(op, () => cache.RemoveUnnamed(manifest, version, open), _ => op.Succeed(), ex => ex.Message);
         }, ex => $"Manifest of package '{PackageName}' version {version} cannot be stored in the cache '{cache.Folder}': {ex.Message}");
     }
 }
