@@ -17,11 +17,11 @@ public static partial class SceneObjectEx
 
     public static void SetActiveEx(this Component? component, bool active)
     {
-        if (component) component!.Owner.SetActive(active);
+        if (component) component.Owner.SetActive(active);
     }
 
     /// <summary>The object's own active flag (not whether its parents are active); false for a missing component.</summary>
-    public static bool GetActiveEx(this Component? component) => component && component!.Owner.ActiveSelf;
+    public static bool GetActiveEx(this Component? component) => component && component.Owner.ActiveSelf;
 
     public static void SetLayer(this SceneObject go, ESceneLayer layer, bool isChild = false)
     {
@@ -83,7 +83,7 @@ public static partial class SceneObjectEx
     {
         var rect = go.GetComponent<UiRect>();
         if (!rect) return Vector4.Zero;
-        rect!.GetWorldCorners(Corners);
+        rect.GetWorldCorners(Corners);
         return new Vector4(Corners[0].X, Corners[0].Y, Corners[2].X, Corners[2].Y);
     }
 }

@@ -47,7 +47,7 @@ public class SingletonComponent<T> : GameComponent where T : Component, new()
     public static void DestroyInstance()
     {
         if (instance is SingletonComponent<T> s) s.UnInit();
-        if (instance) EngineObject.Destroy(instance!.Owner);
+        if (instance) EngineObject.Destroy(instance.Owner);
         instance = null;
     }
 

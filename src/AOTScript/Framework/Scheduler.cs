@@ -57,7 +57,7 @@ public class Scheduler
     public Scheduler StartScheduler()
     {
         if (isStart) return this;
-        if (!_go || !_go!.Owner.ActiveInHierarchy)
+        if (!_go || !_go.Owner.ActiveInHierarchy)
         {
             EngineLog.Warning("Scheduler go is not active");
             return this;
@@ -83,7 +83,7 @@ public class Scheduler
 
     public Scheduler StopScheduler()
     {
-        if (_go && _co is not null && _go!.Owner.ActiveInHierarchy) _go.StopRoutine(_co);
+        if (_go && _co is not null && _go.Owner.ActiveInHierarchy) _go.StopRoutine(_co);
         _co = null;
         isStart = false;
         Unregister();

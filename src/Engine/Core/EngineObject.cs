@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine;
 
 /// <summary>
@@ -18,7 +20,7 @@ public abstract class EngineObject
     }
 
     /// <summary>The liveness test: not null and not yet destroyed. <c>==</c> stays a plain reference test.</summary>
-    public static implicit operator bool(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+    public static implicit operator bool([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
     /// <summary>Schedules the object for destruction after the current (or next) frame's update work.</summary>
     public static void Destroy(EngineObject? obj)

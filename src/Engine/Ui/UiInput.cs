@@ -87,10 +87,10 @@ public static class UiInput
                         Pointer(p);
                         break;
                     case KeyEvent k:
-                        if (Focused) Focused!.Key(k.Key, k.Shift, k.Ctrl);
+                        if (Focused) Focused.Key(k.Key, k.Shift, k.Ctrl);
                         break;
                     case TextEvent t:
-                        if (Focused) Focused!.Type(t.Text);
+                        if (Focused) Focused.Type(t.Text);
                         break;
                 }
             }

@@ -9,6 +9,6 @@ public class LanguageButton : GameComponent
     public void Choose()
     {
         Settings.SetString("Language", language);
-        if (panel) panel!.SetActive(false);
+        if (panel) panel.SetActive(false);
     }
 }

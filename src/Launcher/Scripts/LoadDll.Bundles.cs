@@ -28,7 +28,7 @@ public partial class LoadDll
         var path = GetBundleRealPath(n + ".assetbundle");
         var bundle = Bundle.LoadFromFile(path, 0, offsetValue);
         if (!bundle) return;
-        var template = bundle!.LoadAsset<SceneTemplate>(n);
+        var template = bundle.LoadAsset<SceneTemplate>(n);
         EngineObject.Instantiate(template!, null);
         // The instance and its template outlive the bundle.
         bundle.Unload(keepLoaded: true);

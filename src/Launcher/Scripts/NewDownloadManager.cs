@@ -36,7 +36,7 @@ public partial class NewDownloadManager : GameComponent
     public override void OnCreate()
     {
         if (!instance) instance = this;
-        instance!.Init();
+        instance.Init();
     }
 
     public override void OnDestroyed()

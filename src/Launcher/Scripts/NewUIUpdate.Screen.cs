@@ -84,7 +84,7 @@ public partial class NewUIUpdate
         rect.LocalPosition = Vector3.Zero;
         rect.SiblingIndex = 1;
         audioSource = copy.GetComponent<SoundSource>();
-        if (audioSource) audioSource!.Play();
+        if (audioSource) audioSource.Play();
     }
 
     private void OnHideSplashSceneUI()

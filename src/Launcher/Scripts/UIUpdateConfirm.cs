@@ -14,7 +14,7 @@ public class UIUpdateConfirm : GameComponent
     public override void OnCreate()
     {
         m_comfirmWin.SetActive(false);
-        if (m_comfirmCancle) m_comfirmCancle!.OnClick.AddListener(OnClickClose);
+        if (m_comfirmCancle) m_comfirmCancle.OnClick.AddListener(OnClickClose);
         m_comfirmOk.OnClick.AddListener(OnClickOk);
     }
 
@@ -23,7 +23,7 @@ public class UIUpdateConfirm : GameComponent
         m_comfirmWin.SetActive(true);
         m_okAction = okAction;
         m_cancleAction = cancleAction;
-        if (m_confirmString) m_confirmString!.Text = str;
+        if (m_confirmString) m_confirmString.Text = str;
     }
 
     public void OnClickOk()
