@@ -39,12 +39,15 @@ public sealed class EmbeddedServer : IDisposable
         }
     }
 
-    /// <summary>Builds the package for the configured platform into <paramref name="outputFolder"/>, serves it and points the launcher at it.</summary>
-    public static EmbeddedServer Start(LauncherConfig config, string contentFolder, string outputFolder)
+    /// <summary>
+    /// Builds the package for the configured platform into <paramref name="outputFolder"/>, serves it and
+    /// points the launcher at it, trusting the development key it was signed with for this run only.
+    /// </summary>
+    public static EmbeddedServer Start(LauncherConfig config, string contentFolder, string outputFolder, string? keyFolder = null)
     {
-        SamplePackage.EnsureBuilt(config, contentFolder, outputFolder);
+        var build = SamplePackage.EnsureBuilt(config, contentFolder, outputFolder, keyFolder);
         var server = StaticServer.StartAsync(outputFolder).GetAwaiter().GetResult();
-        LauncherConfig.Current = config.WithServer(server.BaseUrl);
+        LauncherConfig.Current = config.WithServer(server.BaseUrl) with { CodePublicKey = build.CodePublicKey };
         return new EmbeddedServer(server);
     }
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using CodeLoading;
+using PackageTool.Signing;
 using Testing;
 
 namespace CodeLoading.Tests;
@@ -8,7 +9,7 @@ public class SigningTests : IDisposable
 {
     private const string Address = "Assets/HotUpdatebytes/HotUpdate.dll.bytes";
 
-    private readonly CodeSigner _signer = NewSigner();
+    private readonly CodeSigner _signer = CodeSigner.Create();
     private readonly CodeVerifier _verifier;
     private readonly byte[] _code = CodeFixtures.ComponentAssembly("Signed");
 
@@ -47,7 +48,7 @@ public class SigningTests : IDisposable
     [Fact]
     public void ASignatureOfAnotherKeyFailsTheCheck()
     {
-        using var other = NewSigner();
+        using var other = CodeSigner.Create();
         Assert.False(_verifier.Verify(Address, _code, other.SignBytes(Address, _code)));
     }
 
@@ -88,24 +89,41 @@ public class SigningTests : IDisposable
     }
 
     [Fact]
-    public void KeysOffTheP256CurveAreRefused()
+    public void TheSameBytesAddressAndKeyGiveTheSameSignatureEveryTime()
     {
-        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
-        Assert.Throws<CryptographicException>(() => new CodeVerifier(p384.ExportSubjectPublicKeyInfo()));
-        Assert.Throws<CryptographicException>(() => CodeSigner.FromPrivateKey(p384.ExportPkcs8PrivateKey()));
+        var pem = _signer.PrivateKeyPem;
+        using var again = CodeSigner.FromPrivateKey(pem);
+        Assert.Equal(_signer.SignBytes(Address, _code), again.SignBytes(Address, _code));
+        Assert.Equal(_signer.SignBytes(Address, _code), _signer.SignBytes(Address, _code));
+    }
+
+    public static TheoryData<byte[]> NotEd25519Keys()
+    {
+        using var p256 = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var rsa = RSA.Create(2048);
-        Assert.ThrowsAny<CryptographicException>(() => new CodeVerifier(rsa.ExportSubjectPublicKeyInfo()));
+        using var key = CodeSigner.Create();
+        return new()
+        {
+            p256.ExportSubjectPublicKeyInfo(),
+            rsa.ExportSubjectPublicKeyInfo(),
+            key.PublicKey[..^1],
+            key.PublicKey.Append((byte)0).ToArray(),
+            new byte[44],
+        };
     }
 
-    public void Dispose()
+    [Theory]
+    [MemberData(nameof(NotEd25519Keys))]
+    public void KeysThatAreNoEd25519PublicKeyAreRefused(byte[] key) =>
+        Assert.Throws<CryptographicException>(() => new CodeVerifier(key));
+
+    [Fact]
+    public void PrivateKeysOfOtherKindsAreRefusedByTheSigner()
     {
-        _signer.Dispose();
-        _verifier.Dispose();
+        using var p256 = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Assert.Throws<CryptographicException>(() => CodeSigner.FromPrivateKey(p256.ExportPkcs8PrivateKeyPem()));
+        Assert.Throws<CryptographicException>(() => CodeSigner.FromPrivateKey("not a key"));
     }
 
-    private static CodeSigner NewSigner()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        return CodeSigner.FromPrivateKey(key.ExportPkcs8PrivateKey());
-    }
+    public void Dispose() => _signer.Dispose();
 }

@@ -7,6 +7,8 @@ namespace Desktop.Tests;
 
 public sealed class ConfigurationTests : IDisposable
 {
+    private static readonly string AnyKey = PackageTool.Signing.CodeSigner.Create().PublicKeyText;
+
     private readonly HeadlessWorld _world = new();
 
     public void Dispose() => _world.Dispose();
@@ -47,7 +49,7 @@ public sealed class ConfigurationTests : IDisposable
     public void CommandLineValuesOverrideTheFile()
     {
         var file = _world.Folder.Combine("other.json");
-        File.WriteAllText(file, """{ "server": "https://a.example", "platform": "Android", "lineAccessCode": 12345678 }""");
+        File.WriteAllText(file, $$"""{ "server": "https://a.example", "codePublicKey": "{{AnyKey}}", "platform": "Android", "lineAccessCode": 12345678 }""");
         var config = Startup.Configure(new CommandLine("http://127.0.0.1:8080", null, file, "PC"));
         Assert.Equal("http://127.0.0.1:8080", config.Server);
         Assert.Equal(12345678, config.LineAccessCode);
@@ -67,6 +69,8 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("""{ "server": "http://cdn.example" }""", null, "must use https")]
     [InlineData("""{ "textKey": 5 """, null, "is not valid JSON")]
     [InlineData("{}", "ftp://x", "must use https")]
+    [InlineData("""{ "server": "https://cdn.example" }""", null, "a download server is set but 'codePublicKey' is empty")]
+    [InlineData("{}", "https://cdn.example", "a download server is set but 'codePublicKey' is empty")]
     public void AMalformedFileOrValueIsAClearError(string json, string? server, string expected)
     {
         var file = _world.Folder.Combine("launcher.json");

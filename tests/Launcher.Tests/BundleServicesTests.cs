@@ -110,7 +110,7 @@ public sealed class BundleServicesTests : IDisposable
     [InlineData("a b?.bundle", "/a b?.bundle")]
     public void RemoteAddressesJoinTheBaseAndTheNameAsTheyAre(string? file, string tail)
     {
-        LauncherConfig.Current = LauncherConfig.Parse("""{ "server": "https://cdn.example.test" }""");
+        LauncherConfig.Current = LauncherConfig.Parse($$"""{ "server": "https://cdn.example.test", "codePublicKey": "{{TestKeys.Unused}}" }""");
         App.PlatformOverride = AppPlatform.Android;
         var screen = new SceneObject("s").AddComponent<NewUIUpdate>();
         screen.Enabled = false;

@@ -157,6 +157,20 @@ public sealed class GameCodeLoaderTests : IDisposable
     }
 
     [Fact]
+    public void APackageSignedWithAnotherKeyThanTheConfiguredOneLoadsNothing()
+    {
+        var screen = _w.Serve(new PackageTool.Signing.CodeSigningStep(_w.Other)).Screen();
+        _w.RunLoader();
+
+        Assert.Empty(_w.MetadataEntries());
+        var first = GameCodeWorld.MetadataAddress(AotMetadata.AotMetadataAssemblyList[0]);
+        Assert.Contains(_w.Failures, f => f.Contains($"'{first}' fails its signature check"));
+        Assert.False(_w.CodeLoaded);
+        Assert.Equal(0, _w.EntryObjects);
+        Assert.Equal(GameCodeWorld.Loading, screen.txtTips.Text);
+    }
+
+    [Fact]
     public void SignedBytesThatAreNoAssemblyEndTheChainWithoutAnEntry()
     {
         _w.Write(GameCodeWorld.CodeAddress, "signed, but no code"u8.ToArray());

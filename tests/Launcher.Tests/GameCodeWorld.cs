@@ -1,9 +1,9 @@
-using System.Security.Cryptography;
 using CodeLoading;
 using Engine;
 using PackageTool.Build;
 using PackageTool.GameCode;
 using PackageTool.Serve;
+using PackageTool.Signing;
 using Packages;
 using Testing;
 
@@ -28,8 +28,8 @@ internal sealed class GameCodeWorld : IDisposable
         Content = World.Folder.Combine("content");
         ServerRoot = World.Folder.Combine("server");
         GameName = CodeFixtures.UniqueName("Game");
-        Trusted = NewSigner();
-        Other = NewSigner();
+        Trusted = CodeSigner.Create();
+        Other = CodeSigner.Create();
         foreach (var name in AotMetadata.AotMetadataAssemblyList) Write(MetadataAddress(name), CodeFixtures.EmptyAssembly(name[..^".dll".Length], new Version(0, 0, 0, 0)));
         Write(CodeAddress, CodeFixtures.ComponentAssembly(GameName));
         Write(EntryFile, System.Text.Encoding.UTF8.GetBytes($$"""{"name": "LoadImportantFunc", "components": [{"type": "{{GameName}}.Probe"}]}"""));
@@ -80,7 +80,7 @@ internal sealed class GameCodeWorld : IDisposable
         });
         App.PackagedAssetsPath = Path.Combine(ServerRoot, "PC-packaged");
         _server = StaticServer.StartAsync(ServerRoot).GetAwaiter().GetResult();
-        var key = Convert.ToBase64String(Trusted.PublicKey);
+        var key = Trusted.PublicKeyText;
         LauncherConfig.Current = LauncherConfig.Parse($$"""{ "server": "{{_server.BaseUrl}}", "codePublicKey": "{{key}}" }""");
         return this;
     }
@@ -115,12 +115,6 @@ internal sealed class GameCodeWorld : IDisposable
         Trusted.Dispose();
         Other.Dispose();
         World.Dispose();
-    }
-
-    private static CodeSigner NewSigner()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        return CodeSigner.FromPrivateKey(key.ExportPkcs8PrivateKey());
     }
 }
 

@@ -8,7 +8,7 @@ public sealed class ServerAddressTests : IDisposable
     private const string Origin = "https://cdn.example.test";
     private readonly HeadlessWorld _world = new();
 
-    public ServerAddressTests() => LauncherConfig.Current = LauncherConfig.Parse($$"""{ "server": "{{Origin}}" }""");
+    public ServerAddressTests() => LauncherConfig.Current = LauncherConfig.Parse($$"""{ "server": "{{Origin}}", "codePublicKey": "{{TestKeys.Unused}}" }""");
 
     public void Dispose()
     {
@@ -74,5 +74,5 @@ public sealed class ServerAddressTests : IDisposable
     [InlineData("http://[::1]:5000")]
     [InlineData("https://cdn.example.test:8443")]
     public void HttpsOrLoopbackHttpIsAccepted(string server) =>
-        Assert.Equal(server, LauncherConfig.Parse($$"""{ "server": "{{server}}" }""").Server);
+        Assert.Equal(server, LauncherConfig.Parse($$"""{ "server": "{{server}}", "codePublicKey": "{{TestKeys.Unused}}" }""").Server);
 }

@@ -55,7 +55,7 @@ internal sealed class UpdateWorld : IDisposable
             BundleKey = LauncherConfig.Current.BundleKey,
         });
         _server = StaticServer.StartAsync(ServerRoot, log: ServerLog).GetAwaiter().GetResult();
-        LauncherConfig.Current = LauncherConfig.Parse($$"""{ "server": "{{_server.BaseUrl}}" }""");
+        LauncherConfig.Current = LauncherConfig.Parse($$"""{ "server": "{{_server.BaseUrl}}", "codePublicKey": "{{TestKeys.Unused}}" }""");
         return this;
     }
 

@@ -1,8 +1,8 @@
 using CodeLoading;
 
 /// <summary>
-/// The key the launcher trusts for game code: the public key of launcher.json, or, when that is empty,
-/// the public half of this machine's development key.
+/// The key the launcher trusts for game code: the public key of the configuration in force, and no other.
+/// The launcher never makes or looks for a key of its own.
 /// </summary>
 internal static class GameCodeTrust
 {
@@ -22,11 +22,10 @@ internal static class GameCodeTrust
         get
         {
             var text = LauncherConfig.Current.CodePublicKey;
+            if (text.Length == 0) throw new GameCodeException("No code-signing key is configured ('codePublicKey' of launcher.json); no game code is trusted.");
             if (s_verifier is null || s_keyText != text)
             {
-                var key = text.Length > 0 ? Convert.FromBase64String(text) : DevelopmentKey.PublicKey();
-                s_verifier?.Dispose();
-                s_verifier = new CodeVerifier(key);
+                s_verifier = CodeVerifier.FromBase64(text);
                 s_keyText = text;
             }
             return s_verifier;

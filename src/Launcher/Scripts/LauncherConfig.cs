@@ -36,7 +36,7 @@ public sealed record LauncherConfig
 
     public byte BundleKey { get; init; } = 0x5A;
 
-    /// <summary>Base64 of the P-256 public key (SubjectPublicKeyInfo) that signs the game code; empty: the development key.</summary>
+    /// <summary>Base64 of the Ed25519 public key (SubjectPublicKeyInfo) that signs the game code; required with a server.</summary>
     public string CodePublicKey { get; init; } = "";
 
     /// <summary>"Android", "IPhone", "WebGL" or "PC"; empty for the machine's own.</summary>
@@ -113,7 +113,7 @@ public sealed record LauncherConfig
         {
             try
             {
-                using var _ = CodeLoading.CodeVerifier.FromBase64(CodePublicKey);
+                CodeLoading.CodeVerifier.FromBase64(CodePublicKey);
             }
             catch (FormatException ex)
             {
@@ -121,8 +121,14 @@ public sealed record LauncherConfig
             }
             catch (System.Security.Cryptography.CryptographicException ex)
             {
-                throw new LauncherConfigException($"Configuration file '{source}': 'codePublicKey' is not a P-256 public key (Base64 of its SubjectPublicKeyInfo).", ex);
+                throw new LauncherConfigException($"Configuration file '{source}': 'codePublicKey' is not an Ed25519 public key (Base64 of its SubjectPublicKeyInfo, as `PackageTool keygen` prints it).", ex);
             }
+        }
+        else if (Server.Length > 0)
+        {
+            // Without a key no downloaded code could ever be trusted: refuse now rather than after the download.
+            throw new LauncherConfigException($"Configuration '{source}': a download server is set but 'codePublicKey' is empty. "
+                + "Set 'codePublicKey' in launcher.json to the public key the package is signed with: the \"codePublicKey\" line that `PackageTool keygen` and `PackageTool build` print.");
         }
     }
 

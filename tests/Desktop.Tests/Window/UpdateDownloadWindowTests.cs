@@ -27,6 +27,8 @@ public sealed class UpdateDownloadWindowTests : IDisposable
         // A few seconds for the whole download: long enough to watch it move on a busy machine, short enough for a test.
         _server = new SlowFileServer(served, piece: 2048, pause: TimeSpan.FromMilliseconds(60));
         Directory.CreateDirectory(_folder.Combine("data"));
+        // The package holds no game code; the key is only there because a configured server needs one.
+        File.WriteAllText(_folder.Combine("data", "launcher.json"), $$"""{ "codePublicKey": "{{PackageTool.Signing.CodeSigner.Create().PublicKeyText}}" }""");
         _program = new DesktopProgram(_display, _folder.Combine("data"), "--server", _server.BaseUrl);
     }
 

@@ -17,7 +17,7 @@ public sealed class UpdateScreenWindowTests : IDisposable
     public UpdateScreenWindowTests()
     {
         Directory.CreateDirectory(_folder.Path);
-        File.WriteAllText(_folder.Combine("launcher.json"), $$"""{ "lineAccessCode": {{Code}} }""");
+        File.WriteAllText(_folder.Combine("launcher.json"), $$"""{ "lineAccessCode": {{Code}}, "codePublicKey": "{{PackageTool.Signing.CodeSigner.Create().PublicKeyText}}" }""");
         // A closed loopback port: the update flow stops at its first request and the screen stays as it is.
         _program = new DesktopProgram(_display, _folder.Path, "--server", "http://127.0.0.1:9");
     }

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
-using CodeLoading;
-using PackageTool.GameCode;
+using PackageTool.Signing;
 
 namespace PackageTool.Build;
 
@@ -11,7 +10,7 @@ public static class BuildCommand
 {
     public const string Usage = "  build --content DIR --out DIR [--platform PC|Android|IPhone|WebGL] [--package NAME]\n"
         + "        [--bundle-key 0-255 | --config launcher.json] [--builtin ADDRESS-PREFIX|*]...\n"
-        + "        [--signing-key PRIVATE-KEY.pem]  (default: this machine's development key)\n"
+        + "        [--signing-key PRIVATE-KEY.pem]  (made by keygen; default: this user's development key)\n"
         + "                              content folder to a package folder per platform";
 
     public static int Run(string[] args)
@@ -32,6 +31,13 @@ public static class BuildCommand
             var result = PackageBuilder.Build(options);
             Console.WriteLine($"built {options.PackageName} version {result.Version}: {result.Manifest.Files.Count} bundles, {result.Manifest.TotalSize} bytes, in {result.PlatformFolder}");
             if (result.BuiltinFolder is not null) Console.WriteLine($"packaged subset in {result.BuiltinFolder}");
+            var signing = options.Steps.OfType<CodeSigningStep>().FirstOrDefault();
+            if (signing?.SignedWith is { } key)
+            {
+                // The launcher trusts exactly this key: the line goes into its launcher.json as it stands.
+                Console.WriteLine($"game code signed with {signing.KeyName}; the launcher trusts it with:");
+                Console.WriteLine($"  \"codePublicKey\": \"{key}\"");
+            }
             return 0;
         }
         catch (Exception ex) when (ex is BuildException or IOException or UnauthorizedAccessException)
@@ -79,22 +85,25 @@ public static class BuildCommand
             PackageName = package ?? "DefaultPackage",
             BundleKey = key ?? BuildOptions.DefaultBundleKey,
             Builtin = builtin,
-            Steps = [CodeSigning(signingKey, output)],
+            Steps = [CodeSigning(signingKey)],
         };
     }
 
     /// <summary>Game code and metadata images are signed with the given private key, or the development key.</summary>
-    private static CodeSigningStep CodeSigning(string? keyFile, string output) => new(() =>
+    private static CodeSigningStep CodeSigning(string? keyFile) => new(() =>
     {
         try
         {
-            return keyFile is null ? DevelopmentKey.Signer() : CodeSigner.FromPrivateKey(File.ReadAllText(keyFile));
+            return keyFile is null ? DevelopmentKey.Signer() : CodeSigner.Load(keyFile);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException or InvalidOperationException)
         {
-            throw new BuildException($"The signing key '{keyFile ?? DevelopmentKey.DefaultFolder}' cannot be used: {ex.Message}", ex);
+            throw new BuildException(ex.Message, ex);
         }
-    }, CodeSigningStep.KeepFileIn(output));
+    })
+    {
+        KeyName = keyFile is null ? DevelopmentKey.Description : $"'{keyFile}'",
+    };
 
     /// <summary>The "bundleKey" of a launcher configuration, so build and launcher share one setting.</summary>
     private static byte KeyFromConfig(string path)
