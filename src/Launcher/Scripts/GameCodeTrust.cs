@@ -11,7 +11,6 @@ internal static class GameCodeTrust
 
     static GameCodeTrust() => Engine.World.RegisterState(static () =>
     {
-        s_verifier?.Dispose();
         s_verifier = null;
         s_keyText = null;
     });
