@@ -29,7 +29,7 @@ public sealed class WorldStateTests
             AOTEventMgr.BroadcastMessage("world-state");
             return s_heard == 0;
         }),
-        ["configuration"] = (() => LauncherConfig.Current = LauncherConfig.Parse("""{ "server": "https://cdn.example.test" }"""),
+        ["configuration"] = (() => LauncherConfig.Current = LauncherConfig.Parse($$"""{ "server": "https://cdn.example.test", "codePublicKey": "{{TestKeys.Unused}}" }"""),
             () => LauncherConfig.Current.Server == ""),
         ["tweens"] = (() => Tweener.MoveWorld(new SceneObject("Moved").Transform, Vector3.One, 10).Play(), () =>
         {
@@ -48,7 +48,15 @@ public sealed class WorldStateTests
             App.Quit();
         }, () => Keeper.Instance is not null),
         ["plain singleton"] = (() => DebugUtil.CreateInstance(), () => !DebugUtil.InstanceExsit()),
-        ["code trust"] = (() => s_trust = GameCodeTrust.Verifier, () => !ReferenceEquals(GameCodeTrust.Verifier, s_trust)),
+        ["code trust"] = (() =>
+        {
+            LauncherConfig.Current = LauncherConfig.Current with { CodePublicKey = TestKeys.Unused };
+            s_trust = GameCodeTrust.Verifier;
+        }, () =>
+        {
+            LauncherConfig.Current = LauncherConfig.Current with { CodePublicKey = TestKeys.Unused };
+            return !ReferenceEquals(GameCodeTrust.Verifier, s_trust);
+        }),
         ["host classes"] = (() => HostRegistry.Register(new HostPeer("test.WorldState")), () => !HostRegistry.IsRegistered("test.WorldState")),
         ["bundle offset"] = (() => LoadDll.offsetValue = 0, () => LoadDll.offsetValue == 331),
         ["base camera"] = (() => BaseCameraMgr.CreateBaseCamera(), () => BaseCameraMgr.BaseCamera is null),
