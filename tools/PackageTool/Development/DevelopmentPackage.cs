@@ -46,7 +46,7 @@ public static class DevelopmentPackage
                 BundleKey = bundleKey,
                 Steps = [new CodeSigningStep(signer)],
             });
-            File.WriteAllText(stamp, fingerprint);
+            Engine.DurableFile.Write(stamp, Encoding.UTF8.GetBytes(fingerprint));
             return new DevelopmentBuild(true, publicKey);
         }
     }
