@@ -1,12 +1,14 @@
 using System.Diagnostics;
-using System.Reflection;
+using System.Globalization;
 using Engine;
+using PackageTool.Build;
 
 namespace Bench;
 
 /// <summary>
-/// The measured side of bench/unzip.sh: makes the archive's content, or unpacks an archive through the
-/// update screen's unpack routine in a frame loop on the real clock, reporting the time and the longest frame.
+/// The measured side of bench/unzip.sh: makes the archive's content, zips it with the package build's zip
+/// writer, or unpacks an archive through the update screen's unpack routine in a frame loop on the real clock
+/// paced at 60 frames a second (as the window runs it), reporting the time and the longest frame.
 /// </summary>
 internal static class UnzipRun
 {
@@ -15,17 +17,25 @@ internal static class UnzipRun
         switch (args)
         {
             case ["data", var dir, var files, var mib]:
-                MakeData(dir, int.Parse(files), long.Parse(mib) << 20);
+                MakeData(dir, int.Parse(files, CultureInfo.InvariantCulture), long.Parse(mib, CultureInfo.InvariantCulture) << 20);
+                return 0;
+            case ["zip", var dir, var zip]:
+                var root = Path.GetFullPath(dir);
+                DeterministicZip.Write(zip, Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+                    .Select(f => (Path.GetRelativePath(root, f).Replace('\\', '/'), f)));
                 return 0;
             case ["run", var zip, var work]:
                 return Unpack(zip, work);
             default:
-                Console.Error.WriteLine("usage: unzip data DIR FILES MIB | unzip run ZIP WORKDIR");
+                Console.Error.WriteLine("usage: unzip data DIR FILES MIB | unzip zip DIR ZIP | unzip run ZIP WORKDIR");
                 return 2;
         }
     }
 
-    /// <summary>Files like scrambled bundles: half of each is noise, half compresses well.</summary>
+    /// <summary>
+    /// Files like a game's bundles: every other one is noise, as compressed textures and sounds are; the rest are
+    /// half noise, half repetitive serialised data, scrambled with a one-byte key as bundles are.
+    /// </summary>
     private static void MakeData(string dir, int files, long total)
     {
         var rng = new Random(1234);
@@ -35,8 +45,9 @@ internal static class UnzipRun
             var path = Path.Combine(dir, $"b{i % 8}", $"bundle_{i:000}.bundle");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var data = new byte[each];
-            rng.NextBytes(data.AsSpan(0, (int)(each / 2)));
-            for (var j = (int)(each / 2); j < data.Length; j++) data[j] = (byte)("template text of the game "[j % 26] ^ 0x5A);
+            var noise = i % 2 == 0 ? data.Length : (int)(each / 2);
+            rng.NextBytes(data.AsSpan(0, noise));
+            for (var j = noise; j < data.Length; j++) data[j] = (byte)("template text of the game "[j % 26] ^ 0x5A);
             File.WriteAllBytes(path, data);
         }
     }
@@ -61,23 +72,29 @@ internal static class UnzipRun
         // The loop of a running program is warm; so is this one before the unpack starts.
         for (var i = 0; i < 30; i++) FrameLoop.Step();
         bool? result = null;
-        var unzip = typeof(NewUIUpdate).GetMethod("Unzip", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        var total = Stopwatch.StartNew();
+        const double frame = 1000.0 / 60;
+        var clock = Stopwatch.StartNew();
+        var unzip = typeof(NewUIUpdate).GetMethod("Unzip", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
         screen.StartRoutine((System.Collections.IEnumerator)unzip.Invoke(screen, [local, output, (Action<bool>)(ok => result = ok)])!);
-        double longest = 0;
+        var longest = 0.0;
         var frames = 0;
+        var next = 0.0;
         while (result is null)
         {
-            var t = Stopwatch.GetTimestamp();
+            var start = clock.Elapsed.TotalMilliseconds;
             FrameLoop.Step();
-            var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            if (ms > 5 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null) Console.Error.WriteLine($"frame {frames}: {ms:0.0} ms");
-            longest = Math.Max(longest, ms);
+            var took = clock.Elapsed.TotalMilliseconds - start;
+            if (took > 5 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null) Console.Error.WriteLine(FormattableString.Invariant($"frame {frames}: {took:0.0} ms"));
+            longest = Math.Max(longest, took);
             frames++;
-            if (MainThread.Pending == 0 && result is null) Thread.Yield();
+            if (result is not null) break;
+            next += frame;
+            var wait = next - clock.Elapsed.TotalMilliseconds;
+            if (wait > 1) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+            else if (wait < -frame) next = clock.Elapsed.TotalMilliseconds;
         }
-        total.Stop();
-        Console.WriteLine($"shell {total.Elapsed.TotalSeconds:0.000} s, {frames} frames, longest frame {longest:0.0} ms, result {result}");
+        clock.Stop();
+        Console.WriteLine(FormattableString.Invariant($"shell {clock.Elapsed.TotalSeconds:0.000} s, {frames} frames, longest frame {longest:0.0} ms, result {result}"));
         return result == true ? 0 : 1;
     }
 }

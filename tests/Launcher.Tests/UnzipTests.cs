@@ -87,6 +87,38 @@ public sealed class UnzipTests : IDisposable
     }
 
     [Fact]
+    public void AnUnpackStoppedWhileItWritesOffTheFrameLetsGoOfTheArchiveAndReportsNothing()
+    {
+        NewUIUpdate.UnzipInlineBytes = 0;
+        MakeZip(Enumerable.Range(0, 300).Select(i => ($"f{i}.bundle", (byte[]?)Content(i))));
+        var handle = _screen.StartRoutine(_screen.Unzip(_zip, _out, _results.Add));
+        _world.Frame();
+
+        _screen.StopRoutine(handle);
+
+        bool Released()
+        {
+            try
+            {
+                using var exclusive = new FileStream(_zip, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                return true;
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+        }
+        Assert.True(_world.RunUntilReal(Released, TimeSpan.FromSeconds(20)));
+        var written = Unpacked().Length;
+        _world.RunFrames(3);
+        Assert.Equal(written, Unpacked().Length);
+        Assert.True(written < 300, "the writer went on after the routine was stopped");
+        Assert.Empty(_results);
+        Assert.True(File.Exists(_zip));
+        Assert.DoesNotContain(_world.Log.Messages(LogType.Log), m => m.StartsWith("zipSuccess", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnEmptyArchiveSucceedsWithNothingWritten()
     {
         MakeZip([]);

@@ -39,34 +39,43 @@ public partial class NewUIUpdate
         yield return null;
 
         var job = new UnzipJob(zipFilePath, outputFolder);
-        // A large archive is opened and deleted off the frame as well: both can take longer than a frame.
+        // A large archive is opened, written and deleted off the frame: each can take longer than a frame.
         var large = job.ArchiveBytes > UnzipInlineBytes;
         Exception? failure;
-        if (large)
+        var reachedCleanUp = false;
+        try
         {
-            yield return job.OffFrame(job.Open);
-            failure = job.BackgroundFailure;
-        }
-        else
-        {
-            failure = job.Open();
-        }
-        while (failure is null && !job.Finished)
-        {
-            if (job.NextStepBytes() <= UnzipInlineBytes)
+            if (large)
             {
-                failure = job.WriteStep();
-                if (job.StepCount > 0) ShowUnzipProgress(job.Count, job.Max);
-                // One frame passes after every tenth file, also when it is the archive's last.
-                if (failure is null && job.StepCount > 0 && job.Count % UnzipFilesPerStep == 0) yield return null;
+                // The writer keeps going from step to step while frames pass; it never writes more than ten
+                // files within one frame, and the routine shows its progress once a frame.
+                var writing = job.OffFrame(() => job.Open() ?? job.WriteAll());
+                while (!writing.IsDone)
+                {
+                    job.FramePassed();
+                    if (job.Count > 0) ShowUnzipProgress(job.Count, job.Max);
+                    yield return null;
+                }
+                failure = job.BackgroundFailure;
+                if (job.Count > 0) ShowUnzipProgress(job.Count, job.Max);
             }
             else
             {
-                // Waiting for the step to be written is the pause between steps.
-                yield return job.OffFrame(job.WriteStep);
-                failure = job.BackgroundFailure;
-                if (job.StepCount > 0) ShowUnzipProgress(job.Count, job.Max);
+                failure = job.Open();
+                while (failure is null && !job.Finished)
+                {
+                    failure = job.WriteStep();
+                    if (job.StepCount > 0) ShowUnzipProgress(job.Count, job.Max);
+                    // One frame passes after every tenth file, also when it is the archive's last.
+                    if (failure is null && job.StepCount > 0 && job.Count % UnzipFilesPerStep == 0) yield return null;
+                }
             }
+            reachedCleanUp = true;
+        }
+        finally
+        {
+            // Stopped before the end (the screen went away): the writer stops between files and the archive is let go.
+            if (!reachedCleanUp) job.Abandon();
         }
         if (failure is null) zipSuccess = true;
 
@@ -121,7 +130,14 @@ public partial class NewUIUpdate
 
         public string ZipFilePath { get; } = zipFilePath;
 
-        public int Count { get; private set; }
+        private int _count;
+
+        /// <summary>Files written so far; read by the routine while the writer works.</summary>
+        public int Count
+        {
+            get => Volatile.Read(ref _count);
+            private set => Volatile.Write(ref _count, value);
+        }
 
         public long Max { get; private set; }
 
@@ -142,11 +158,29 @@ public partial class NewUIUpdate
             }
         }
 
+        private readonly object _gate = new();
+        private readonly AutoResetEvent _frameSignal = new(false);
+        private int _frame;
+        private bool _busy;
+        private volatile bool _abandoned;
+
         /// <summary>Runs the work on the thread pool; the operation completes on the main thread afterwards.</summary>
         public ManualOperation OffFrame(Func<Exception?> work)
         {
             var op = new ManualOperation();
-            Background.Run(work, failure =>
+            lock (_gate) _busy = true;
+            Background.Run(() =>
+            {
+                try
+                {
+                    return work();
+                }
+                finally
+                {
+                    // Abandoned while it worked: nobody waits for it any more, so the work lets go of the archive itself.
+                    if (EndBusy()) Dispose();
+                }
+            }, failure =>
             {
                 BackgroundFailure = failure;
                 op.Complete();
@@ -156,6 +190,51 @@ public partial class NewUIUpdate
                 op.Complete();
             });
             return op;
+        }
+
+        private bool EndBusy()
+        {
+            lock (_gate)
+            {
+                _busy = false;
+                return _abandoned;
+            }
+        }
+
+        /// <summary>Told once a frame by the routine, so the writer knows when it may write the next ten files.</summary>
+        public void FramePassed()
+        {
+            Interlocked.Increment(ref _frame);
+            _frameSignal.Set();
+        }
+
+        /// <summary>The routine was stopped: the writer ends after its current file and the archive is closed.</summary>
+        public void Abandon()
+        {
+            lock (_gate)
+            {
+                _abandoned = true;
+                if (_busy)
+                {
+                    _frameSignal.Set();
+                    return;
+                }
+            }
+            Dispose();
+        }
+
+        /// <summary>Writes every remaining step, at most one step in each frame; the error, if any, is returned.</summary>
+        public Exception? WriteAll()
+        {
+            while (!Finished && !_abandoned)
+            {
+                var frame = Volatile.Read(ref _frame);
+                if (WriteStep() is { } failure) return failure;
+                if (StepCount == 0 || Count % UnzipFilesPerStep != 0) continue;
+                // Ten files written: the next ten wait for a frame that began after these did.
+                while (Volatile.Read(ref _frame) == frame && !_abandoned) _frameSignal.WaitOne();
+            }
+            return null;
         }
 
         public Exception? DeleteArchive()
@@ -200,27 +279,13 @@ public partial class NewUIUpdate
             }
         }
 
-        /// <summary>The uncompressed size of the files the next step would write.</summary>
-        public long NextStepBytes()
-        {
-            long total = 0;
-            var files = 0;
-            for (var i = _next; i < _entries.Count && files < UnzipFilesPerStep; i++)
-            {
-                if (!IsFile(_entries[i])) continue;
-                files++;
-                total += _entries[i].Length;
-            }
-            return total;
-        }
-
         /// <summary>Writes file entries until ten more are written or the archive ends; the error, if any, is returned.</summary>
         public Exception? WriteStep()
         {
             StepCount = 0;
             try
             {
-                while (_next < _entries.Count)
+                while (_next < _entries.Count && !_abandoned)
                 {
                     var entry = _entries[_next];
                     _next++;
@@ -309,6 +374,7 @@ public partial class NewUIUpdate
 
         public void Dispose()
         {
+            _frameSignal.Dispose();
             zipFile?.Dispose();
             zipFile = null;
             _file?.Dispose();
