@@ -309,54 +309,111 @@ public sealed class SceneTemplate : EngineObject
     }
 }
 
-/// <summary>Component types by full or short name, from every loaded assembly, the game code's included.</summary>
+/// <summary>
+/// Component types by full or short name, from every loaded assembly, the game code's included. Each
+/// assembly that can hold components (the engine's, and any that refers to one that holds them) is
+/// indexed once, when the first name is looked up or, later, when it is loaded; a lookup is a table hit.
+/// </summary>
 public static class TemplateTypes
 {
-    private static readonly Dictionary<string, Type?> Cache = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
+    private static readonly Assembly EngineAssembly = typeof(Component).Assembly;
+    private static readonly Queue<Assembly> Pending = new();
+    private static readonly HashSet<Assembly> Seen = new();
+    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> ByShortName = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> AmbiguousShortNames = new(StringComparer.Ordinal);
 
-    static TemplateTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => { lock (Gate) Cache.Clear(); };
+    /// <summary>Simple names of the indexed assemblies.</summary>
+    private static readonly HashSet<string> Holding = new(StringComparer.Ordinal);
+
+    /// <summary>Assemblies that hold no components unless one they refer to turns out to: with the names they refer to.</summary>
+    private static readonly List<(Assembly Assembly, string[] References)> Waiting = new();
+
+    private static bool s_started;
+
+    // Loads only queue: indexing happens at the next lookup, on the caller's thread, outside the loader.
+    static TemplateTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
+    {
+        lock (Gate)
+        {
+            if (s_started) Pending.Enqueue(e.LoadedAssembly);
+        }
+    };
 
     public static Type? Resolve(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         lock (Gate)
         {
-            if (Cache.TryGetValue(name, out var cached)) return cached;
-            var found = Search(name);
-            Cache[name] = found;
-            return found;
+            IndexPending();
+            if (ByFullName.TryGetValue(name, out var full)) return full;
+            if (AmbiguousShortNames.Contains(name)) throw new TemplateException($"Component type name '{name}' is ambiguous; use the full name.");
+            return ByShortName.GetValueOrDefault(name);
         }
     }
 
-    private static Type? Search(string name)
+    /// <summary>The simple names of the assemblies indexed so far.</summary>
+    internal static IReadOnlyCollection<string> IndexedAssemblies
     {
-        Type? shortMatch = null;
-        var ambiguous = false;
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        get
         {
-            if (asm.IsDynamic) continue;
-            Type[] types;
+            lock (Gate)
+            {
+                IndexPending();
+                return Holding.ToArray();
+            }
+        }
+    }
+
+    private static void IndexPending()
+    {
+        if (!s_started)
+        {
+            s_started = true;
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies()) Pending.Enqueue(asm);
+        }
+        while (Pending.TryDequeue(out var asm))
+        {
+            if (asm.IsDynamic || !Seen.Add(asm)) continue;
+            var references = asm == EngineAssembly ? [] : asm.GetReferencedAssemblies().Select(r => r.Name ?? "").ToArray();
+            if (asm == EngineAssembly || references.Any(Holding.Contains)) Index(asm);
+            else Waiting.Add((asm, references));
+        }
+    }
+
+    private static void Index(Assembly first)
+    {
+        var next = new Stack<Assembly>();
+        next.Push(first);
+        while (next.TryPop(out var asm))
+        {
+            var name = asm.GetName().Name ?? "";
+            Holding.Add(name);
+            Type?[] types;
             try
             {
                 types = asm.GetTypes();
             }
             catch (ReflectionTypeLoadException ex)
             {
-                types = ex.Types.Where(t => t is not null).ToArray()!;
+                types = ex.Types;
             }
             foreach (var t in types)
             {
-                if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
-                if (t.FullName == name) return t;
-                if (t.Name == name)
-                {
-                    if (shortMatch is not null && shortMatch != t) ambiguous = true;
-                    shortMatch = t;
-                }
+                if (t is null || !typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
+                // The first assembly to give a full name keeps it.
+                if (t.FullName is { } fullName) ByFullName.TryAdd(fullName, t);
+                if (ByShortName.TryGetValue(t.Name, out var other) && other != t) AmbiguousShortNames.Add(t.Name);
+                else ByShortName[t.Name] = t;
+            }
+            // Assemblies seen before the one they build on can hold components now.
+            for (var i = Waiting.Count - 1; i >= 0; i--)
+            {
+                if (!Waiting[i].References.Contains(name, StringComparer.Ordinal)) continue;
+                next.Push(Waiting[i].Assembly);
+                Waiting.RemoveAt(i);
             }
         }
-        if (ambiguous) throw new TemplateException($"Component type name '{name}' is ambiguous; use the full name.");
-        return shortMatch;
     }
 }
