@@ -68,11 +68,14 @@ public sealed class SceneObject : EngineObject
         else StopRoutinesBelow(this);
     }
 
+    // A stopped routine's finally may add components or children: walk by index.
     private static void StopRoutinesBelow(SceneObject obj)
     {
-        foreach (var c in obj._components)
-            if (c is GameComponent g && g.RoutineCount > 0) Routines.StopAll(g);
-        foreach (var child in obj.Transform.Children) StopRoutinesBelow(child.Owner);
+        var components = obj._components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is GameComponent g && g.RoutineCount > 0) Routines.StopAll(g);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) StopRoutinesBelow(children[i].Owner);
     }
 
     public T AddComponent<T>() where T : Component, new()

@@ -94,11 +94,27 @@ internal static class Routines
         return handle;
     }
 
+    /// <summary>Most routines a host's clean-up may start on it while its routines are being stopped.</summary>
+    private const int StartsDuringStopLimit = 1000;
+
+    /// <summary>
+    /// Stops every routine of <paramref name="host"/>. A stopped routine's finally may start, stop or wait on
+    /// routines: new ones are appended, so an index walk reaches those started on this host and stops them too.
+    /// </summary>
     internal static void StopAll(GameComponent host)
     {
         if (host.RoutineCount == 0) return;
-        foreach (var h in Active)
+        var limit = Active.Count + StartsDuringStopLimit;
+        for (var i = 0; i < Active.Count && host.RoutineCount > 0; i++)
+        {
+            if (i == limit)
+            {
+                EngineLog.Error($"The routines of '{host.Name}' keep starting new ones from their clean-up; {host.RoutineCount} are left running.");
+                return;
+            }
+            var h = Active[i];
             if (h.Host == host) h.Stop();
+        }
     }
 
     private static void Step(RoutineHandle h)
