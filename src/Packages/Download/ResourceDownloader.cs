@@ -23,6 +23,7 @@ public sealed class ResourceDownloader : PackageOperation
     private readonly Queue<FileDownload> _waitingRetry = new();
     private readonly Action _frameHook;
     private int _next;
+    private readonly Dictionary<string, long> _kept = new(StringComparer.Ordinal);
     private long _finishedBytes;
     private bool _started;
     private bool _ended;
@@ -38,8 +39,15 @@ public sealed class ResourceDownloader : PackageOperation
         _maxConcurrent = Math.Max(1, maxConcurrent);
         _retries = Math.Max(0, retries);
         _timeout = Math.Max(0, timeout);
-        // The files are some of one manifest's, whose sizes add up within the 64-bit range (checked when it was read).
-        ByteTotal = files.Sum(f => f.Size);
+        // What a killed or failed download left of a file counts neither in the total nor as progress: the
+        // player is asked for what remains, and the bar runs from 0 to 1 over it. The sizes are of one
+        // manifest, whose sizes add up within the 64-bit range (checked when it was read).
+        foreach (var f in files)
+        {
+            var kept = cache is null ? 0 : KeptLength(cache.PartialPathOf(f.Name), f.Size);
+            _kept[f.Name] = kept;
+            ByteTotal += f.Size - kept;
+        }
         _frameHook = OnFrame;
     }
 
@@ -48,12 +56,13 @@ public sealed class ResourceDownloader : PackageOperation
     /// <summary>The number of files to download.</summary>
     public int FileCount => _files.Count;
 
-    /// <summary>Their size in bytes.</summary>
+    /// <summary>The bytes still to fetch: the files' sizes less what their partial files already hold.</summary>
     public long ByteTotal { get; }
 
     public int FilesDone { get; private set; }
 
-    public long BytesDone => _finishedBytes + _active.Sum(a => a.Received) + _checking.Sum(a => a.Received);
+    /// <summary>The bytes fetched of <see cref="ByteTotal"/>; a file started over counts again once it is past what it had kept.</summary>
+    public long BytesDone => _finishedBytes + _active.Sum(Fetched) + _checking.Sum(Fetched);
 
     public IReadOnlyList<string> FileNames => _files.Select(f => f.Name).ToArray();
 
@@ -119,7 +128,7 @@ public sealed class ResourceDownloader : PackageOperation
         if (_ended) return;
         _active.Remove(file);
         _checking.Remove(file);
-        _finishedBytes += file.File.Size;
+        _finishedBytes += file.File.Size - _kept[file.File.Name];
         FilesDone++;
         _package.MarkVerified(file.File.Name);
         _dirty = true;
@@ -156,6 +165,22 @@ public sealed class ResourceDownloader : PackageOperation
             Notify(OnFileBegin, new DownloadFileBeginNotice(PackageName, f.Name, f.Size));
             if (_ended) return;
             d.Start();
+        }
+    }
+
+    private long Fetched(FileDownload d) => Math.Max(0, d.Received - _kept[d.File.Name]);
+
+    /// <summary>The length of a partial file that a download can continue; one longer than the file is started over.</summary>
+    private static long KeptLength(string partialPath, long size)
+    {
+        try
+        {
+            var info = new FileInfo(partialPath);
+            return info.Exists && info.Length <= size ? info.Length : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
         }
     }
 
