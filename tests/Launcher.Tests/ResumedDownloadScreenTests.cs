@@ -54,7 +54,7 @@ public sealed class ResumedDownloadScreenTests : IDisposable
             _u.WriteContent($"Assets/Part{i}/blob.txt", Convert.ToHexString(Enumerable.Range(0, 40000).Select(_ => (byte)rng.Next()).ToArray()));
         _u.Serve();
         using var server = new FaultServer(Serve);
-        LauncherConfig.Current = LauncherConfig.Parse($$"""{ "server": "http://127.0.0.1:{{server.Port}}" }""");
+        LauncherConfig.Current = LauncherConfig.Current with { Server = $"http://127.0.0.1:{server.Port}" };
 
         // What a download killed half-way leaves: the first half of each file under its partial name.
         Directory.CreateDirectory(_u.CacheFolder);

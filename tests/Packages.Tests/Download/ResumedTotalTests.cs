@@ -17,14 +17,19 @@ public class ResumedTotalTests
         }
         var output = w.World.Folder.Combine("out");
         var built = content.Build(output);
-        using var server = new PackageServer(Path.Combine(output, "PC"), (name, n) => n == 1 && name.EndsWith(PackageFileNames.BundleExtension, StringComparison.Ordinal) ? Fault.DropHalfway : Fault.None);
+        using var server = new PackageServer(Path.Combine(output, "PC"));
         var p = w.Init(new Remote(server.BaseUrl));
+        var version = w.Run(p.RequestVersionAsync(true, 60));
+        PackageWorld.Succeeded(w.Run(p.UpdateManifestAsync(version.PackageVersion, 60)));
 
-        // The first download breaks off half-way through both files.
-        var broken = UpdateRun.Run(w, p, retries: 0);
-        Assert.Equal(OperationStatus.Failed, broken.Downloader!.Status);
-        var kept = built.Manifest.Files.Sum(f => new FileInfo(Path.Combine(w.CacheFolder(), f.Name + PackageFileNames.PartialSuffix)) is { Exists: true } part ? part.Length : 0);
-        Assert.InRange(kept, 1, built.Manifest.TotalSize - 1);
+        // What a download killed half-way leaves: the first half of each file under its partial name.
+        long kept = 0;
+        foreach (var f in built.Manifest.Files)
+        {
+            var half = File.ReadAllBytes(Path.Combine(output, "PC", f.Name))[..(int)(f.Size / 2)];
+            File.WriteAllBytes(Path.Combine(w.CacheFolder(), f.Name + PackageFileNames.PartialSuffix), half);
+            kept += half.Length;
+        }
 
         server.BytesPerPause = 4 << 10;
         var d = p.CreateDownloader(16, 3, 180);
@@ -40,7 +45,7 @@ public class ResumedTotalTests
         d.BeginDownload();
         PackageWorld.Succeeded(w.Run(d, 60));
 
-        Assert.All(server.Requests.Skip(2 + 2), r => Assert.NotNull(r.Header("Range")));
+        Assert.All(server.Requests.Skip(2), r => Assert.StartsWith("bytes=", r.Header("Range")));
         Assert.InRange(notices[0].Progress, 0f, 0.25f);
         Assert.Equal(notices.Select(n => n.BytesDone).Order(), notices.Select(n => n.BytesDone));
         Assert.All(notices, n => Assert.Equal(d.ByteTotal, n.ByteTotal));
