@@ -239,21 +239,52 @@ public sealed class UnzipTests : IDisposable
         Assert.Equal(new[] { first, second }.Select(n => n.Replace('/', Path.DirectorySeparatorChar)).Order(StringComparer.Ordinal), Unpacked());
     }
 
+    private static byte[] Repetitive(int length, int seed)
+    {
+        // A random 4 KiB block over and over: deflate shrinks it a hundredfold, so the archive stays small.
+        var block = new byte[4096];
+        new Random(seed).NextBytes(block);
+        var data = new byte[length];
+        for (var at = 0; at < length; at += block.Length) block.AsSpan(0, Math.Min(block.Length, length - at)).CopyTo(data.AsSpan(at));
+        return data;
+    }
+
     [Fact]
     public void WhatAKilledUnpackLeftHalfWrittenIsRemovedByTheNextOne()
     {
-        // The state a kill leaves: the work folder beside the cache with a part-written file in it.
+        var entries = Enumerable.Range(0, 12).Select(i => ($"d{i % 3}/big{i}.bundle", (byte[]?)Repetitive(24 << 20, i))).ToArray();
+        MakeZip(entries);
         var work = NewUIUpdate.UnzipWorkFolder(_out);
-        Directory.CreateDirectory(work);
-        File.WriteAllBytes(Path.Combine(work, "3"), new byte[4096]);
-        MakeZip(TwentyFiveFilesAndFiveFolders());
+
+        using (var child = UnzipChild.Start("unzip", App.PersistentDataPath, _zip, _out))
+        {
+            var caught = false;
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!caught && !child.HasExited && DateTime.UtcNow < until)
+            {
+                try
+                {
+                    caught = Directory.EnumerateFiles(work).Any();
+                }
+                catch (DirectoryNotFoundException)
+                {
+                }
+                if (!caught) Thread.Yield();
+            }
+            Assert.True(caught, "the second process was never caught writing a file: " + (child.HasExited ? child.StandardError.ReadToEnd() : "timed out"));
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+        }
+        Assert.NotEmpty(Directory.GetFiles(work));
+        Assert.True(File.Exists(_zip));
 
         Start();
-        Assert.True(_world.RunUntil(() => _results.Count > 0));
+        Assert.True(_world.RunUntilReal(() => _results.Count > 0, TimeSpan.FromSeconds(60)));
 
         AssertCleanedUp(true);
         Assert.False(Directory.Exists(work));
-        Assert.Equal(25, Unpacked().Length);
+        foreach (var (name, data) in entries) Assert.Equal(data, File.ReadAllBytes(Path.Combine(_out, name)));
+        Assert.Equal(entries.Length, Unpacked().Length);
         Assert.Equal([_out], Directory.GetFileSystemEntries(Path.GetDirectoryName(_out)!));
     }
 
