@@ -41,15 +41,12 @@ internal sealed class WindowLoop : IPlatform, IDisposable
     public void Open()
     {
         if (_open) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(StartWidth, StartHeight, _title);
+        WindowLibrary.OpenWindow(StartWidth, StartHeight, _title);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         _fonts = new Fonts(Path.Combine(BuiltinResources.Root, "Fonts"));
-        Raylib.InitAudioDevice();
-        _audio = Raylib.IsAudioDeviceReady();
+        _audio = WindowLibrary.OpenAudio();
         _sound = _audio ? new RaylibSound() : null;
         _renderer = new SceneRenderer(_fonts);
         _open = true;

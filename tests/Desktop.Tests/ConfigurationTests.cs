@@ -23,13 +23,33 @@ public sealed class ConfigurationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--serve", "x" }, "Unknown option '--serve'")]
-    [InlineData(new[] { "--data" }, "Option '--data' needs a value")]
+    [InlineData(new[] { "--serve", "x" }, "unknown option '--serve'")]
+    [InlineData(new[] { "--data" }, "option '--data' needs a value")]
+    [InlineData(new[] { "--server", "ftp://x" }, "option '--server': the server 'ftp://x' must use https")]
+    [InlineData(new[] { "--server=https://cdn.example/files/" }, "must be an origin only")]
     public void ABadCommandLineSaysWhatIsWrong(string[] args, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.StartsWith("Error on the command line: ", ex.Message);
         Assert.Contains(expected, ex.Message);
-        Assert.Contains("usage:", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example/", "https://cdn.example")]
+    [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080")]
+    [InlineData("https://cdn.example", "https://cdn.example")]
+    public void AServerOriginLosesItsTrailingSlashBeforeTheCheck(string given, string taken)
+    {
+        Assert.Equal(taken, CommandLine.Parse(["--server", given]).Server);
+        Assert.Equal(taken, LauncherConfig.Parse($$"""{ "server": "{{given}}" }""").Server);
+    }
+
+    [Fact]
+    public void TheSwitchesAreRead()
+    {
+        var options = CommandLine.Parse(["--verbose", "-h", "--version"]);
+        Assert.True(options.Verbose && options.Help && options.Version);
+        Assert.False(CommandLine.Parse([]).Verbose);
     }
 
     [Fact]
@@ -68,7 +88,6 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("""{ "lineAccessCode": 123 }""", null, "'lineAccessCode' must be a number of 8 digits")]
     [InlineData("""{ "server": "http://cdn.example" }""", null, "must use https")]
     [InlineData("""{ "textKey": 5 """, null, "is not valid JSON")]
-    [InlineData("{}", "ftp://x", "must use https")]
     [InlineData("""{ "server": "https://cdn.example" }""", null, "a download server is set but 'codePublicKey' is empty")]
     [InlineData("{}", "https://cdn.example", "a download server is set but 'codePublicKey' is empty")]
     public void AMalformedFileOrValueIsAClearError(string json, string? server, string expected)

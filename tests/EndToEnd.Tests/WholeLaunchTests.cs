@@ -151,6 +151,64 @@ public sealed class WholeLaunchTests : IDisposable
         }
     }
 
+    [Fact]
+    public void TheGamesTitleStaysAbovePanelsAtAnyWindowSize()
+    {
+        using var program = new DesktopProgram(_display, _folder.Combine("data"));
+        var (_, asked) = ShotUntil(program, Question, TimeSpan.FromSeconds(90));
+        var ok = asked.Single(x => x.Text == "OK");
+        for (var attempt = 0; attempt < 3 && Question(asked); attempt++)
+        {
+            program.Click(ok.Center);
+            (_, asked) = ShotUntil(program, t => !Question(t), TimeSpan.FromSeconds(5));
+        }
+        var (_, game) = ShotUntil(program, GameUp, TimeSpan.FromSeconds(60));
+        Assert.True(GameUp(game), "the game's screen did not come:\n" + program.Output);
+
+        // Narrower and wider than the screen's own shape, then back: the canvas re-lays every element each time.
+        foreach (var (width, height) in new[] { (640, 720), (1280, 480), (1280, 720) })
+        {
+            _display.XDoTool($"windowsize --sync {program.Window} {width} {height}");
+            var (png, texts) = ShotUntil(program, GameUp, TimeSpan.FromSeconds(20));
+            var image = Png.Read(png);
+            Assert.Equal((width, height), (image.Width, image.Height));
+            var title = texts.Single(t => t.Name == "Title");
+            var panelsTop = TopOf(image, (18, 28, 46));
+            Assert.True(title.Y + title.Height <= panelsTop, $"at {width}x{height} the title ({title.Y}..{title.Y + title.Height}) reaches into the panels (from {panelsTop})");
+            Assert.InRange(title.Center.X, width / 2 - 3, width / 2 + 3);
+
+            // Drawn and in front: the title's gold fills its box, and no gold of it lies below the panels' top edge.
+            int gold = 0, lowest = -1;
+            for (var y = title.Y; y < title.Y + title.Height; y++)
+                for (var x = title.X; x < title.X + title.Width; x++)
+                    if (IsGold(image[x, y]))
+                    {
+                        gold++;
+                        lowest = y;
+                    }
+            Assert.True(gold > 150, $"at {width}x{height} only {gold} gold pixels where the title is");
+            Assert.True(lowest < panelsTop, $"at {width}x{height} the title's gold reaches row {lowest}, the panels begin at {panelsTop}");
+        }
+    }
+
+    private static bool IsGold((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 150 and < 220 && p.B < 120;
+
+    /// <summary>The first row from the top with a run of pixels of <paramref name="colour"/> (the panels' fill).</summary>
+    private static int TopOf(Png image, (int R, int G, int B) colour)
+    {
+        for (var y = 0; y < image.Height; y++)
+        {
+            var run = 0;
+            for (var x = 0; x < image.Width; x++)
+            {
+                var (r, g, b) = image[x, y];
+                run = Math.Abs(r - colour.R) <= 3 && Math.Abs(g - colour.G) <= 3 && Math.Abs(b - colour.B) <= 3 ? run + 1 : 0;
+                if (run >= 40) return y;
+            }
+        }
+        return image.Height;
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 

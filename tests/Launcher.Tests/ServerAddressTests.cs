@@ -46,8 +46,9 @@ public sealed class ServerAddressTests : IDisposable
     [Theory]
     [InlineData("http://cdn.example.test")]
     [InlineData("ftp://cdn.example.test")]
-    [InlineData("https://cdn.example.test/")]
+    [InlineData("https://cdn.example.test//")]
     [InlineData("https://cdn.example.test/files")]
+    [InlineData("https://cdn.example.test/files/")]
     [InlineData("cdn.example.test")]
     public void AnOriginOtherThanHttpsOrLoopbackHttpIsRefusedWhenTheConfigurationIsRead(string server)
     {

@@ -37,6 +37,29 @@ public sealed class DesktopProgram : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>
+    /// Runs the program to its end with <paramref name="args"/> on <paramref name="display"/> (none: no
+    /// DISPLAY at all), for the runs that stop before a window: gives the exit code and both outputs.
+    /// </summary>
+    public static (int ExitCode, string Out, string Error) Run(string? display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("The program did not start.");
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("The program did not end:\n" + output.Result + error.Result);
+        }
+        return (p.ExitCode, output.Result, error.Result);
+    }
+
     public string Output
     {
         get

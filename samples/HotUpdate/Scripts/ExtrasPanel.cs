@@ -17,6 +17,7 @@ public sealed class ExtrasPanel : GameComponent
     public Transform Title = null!;
 
     private NewDownloadManager? _downloads;
+    private SceneObject? _bob;
 
     public override void OnCreate()
     {
@@ -32,9 +33,16 @@ public sealed class ExtrasPanel : GameComponent
 
     public override void OnStart()
     {
-        // The title bobs gently, so the screen looks alive before the first round.
-        var at = Title.Position;
-        Tweener.MoveWorld(Title, at + new Vector3(0, 6, 0), 1.2f).Repeat(-1, RepeatMode.PingPong).Play();
+        // The title bobs gently, so the screen looks alive before the first round. The tween moves a
+        // point of its own, never the title's world position: the canvas re-lays every element when the
+        // window changes size, and the title moves within its layout (an offset from its anchor).
+        if (Title is not UiRect title) return;
+        var rest = title.Offset;
+        _bob = new SceneObject("TitleBob");
+        var point = _bob.Transform;
+        Tweener.MoveWorld(point, new Vector3(0, 6, 0), 1.2f).Repeat(-1, RepeatMode.PingPong)
+            .WhenUpdated(() => title.Offset = rest + new Vector2(0, point.Position.Y))
+            .Play();
     }
 
     public void CheckForUpdate()
@@ -86,7 +94,11 @@ public sealed class ExtrasPanel : GameComponent
     {
         AOTEventMgr.RemoveListener(GameEvents.RoundOver, OnRoundOver);
         AOTEventMgr.RemoveListener(GameEvents.RoundStarted, OnRoundStarted);
-        Tweener.KillTweensOf(Title);
+        if (_bob is not null)
+        {
+            Tweener.KillTweensOf(_bob.Transform);
+            EngineObject.Destroy(_bob);
+        }
     }
 
     private const string PackageName = "DefaultPackage";

@@ -39,7 +39,7 @@ public sealed class Fonts : IDisposable
         var path = PathOf(face);
         if (!File.Exists(path)) path = PathOf(FontFace.Regular);
         if (!File.Exists(path)) return _fallback;
-        f = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        f = WindowLibrary.Hushed(() => Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length));
         if (f.Texture.Id == 0) return _fallback;
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _cache[(face, size)] = f;

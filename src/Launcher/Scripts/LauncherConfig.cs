@@ -87,7 +87,7 @@ public sealed record LauncherConfig
             if (!known.Contains(p.Name)) throw new LauncherConfigException($"Configuration file '{source}': unknown key '{p.Name}'.");
         var config = new LauncherConfig
         {
-            Server = Str(root, "server", d.Server, source),
+            Server = NormaliseOrigin(Str(root, "server", d.Server, source)),
             TextKey = Str(root, "textKey", d.TextKey, source),
             TextIv = Str(root, "textIv", d.TextIv, source),
             LineAccessCode = Int(root, "lineAccessCode", d.LineAccessCode, source),
@@ -135,25 +135,50 @@ public sealed record LauncherConfig
     /// <summary>An origin is https, or http for a loopback host, with no path, query or trailing '/'.</summary>
     public static void CheckOrigin(string origin, string source = FileName)
     {
-        if (origin.Length == 0) return;
-        var shown = WithoutCredentials(origin);
-        if (!Uri.TryCreate(origin, UriKind.Absolute, out var uri))
-            throw new LauncherConfigException($"Configuration '{source}': server '{shown}' is not an absolute address.");
-        var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
-        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && loopback))
-            throw new LauncherConfigException($"Configuration '{source}': server '{shown}' must use https (plain http is allowed only for a loopback host).");
-        if (origin.EndsWith('/') || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
-            throw new LauncherConfigException($"Configuration '{source}': server '{shown}' must be an origin only, without a path or a trailing '/'.");
+        if (OriginProblem(origin) is { } problem)
+            throw new LauncherConfigException($"Configuration '{source}': server '{ShownUrl(origin)}' {problem}.");
     }
 
-    /// <summary>The origin as a message may show it: a user name or password before '@' is masked.</summary>
-    private static string WithoutCredentials(string origin)
+    /// <summary>
+    /// The origin with one trailing '/' dropped when nothing else follows the host, so "https://host/"
+    /// is taken as "https://host"; anything else is left for the check to judge.
+    /// </summary>
+    public static string NormaliseOrigin(string origin)
     {
-        var at = origin.LastIndexOf('@');
-        if (at < 0) return origin;
-        var scheme = origin.IndexOf("://", StringComparison.Ordinal);
+        if (!origin.EndsWith('/')) return origin;
+        var trimmed = origin[..^1];
+        var scheme = trimmed.IndexOf("://", StringComparison.Ordinal);
+        var onlyHost = scheme > 0 && trimmed.Length > scheme + 3 && trimmed.IndexOfAny(['/', '?', '#'], scheme + 3) < 0;
+        return onlyHost ? trimmed : origin;
+    }
+
+    /// <summary>What keeps <paramref name="origin"/> from being a download server origin, or null when nothing does.</summary>
+    public static string? OriginProblem(string origin)
+    {
+        if (origin.Length == 0) return null;
+        if (!Uri.TryCreate(origin, UriKind.Absolute, out var uri) || uri.Host.Length == 0) return "is not an absolute address";
+        var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && loopback))
+            return "must use https (plain http is allowed only for a loopback host)";
+        if (origin.EndsWith('/') || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            return "must be an origin only, without a path or a trailing '/'";
+        return null;
+    }
+
+    /// <summary>
+    /// An address as a message may show it: a user name or password before '@' is masked, and a query
+    /// or fragment (where signed links carry their tokens) is cut off.
+    /// </summary>
+    public static string ShownUrl(string url)
+    {
+        var cut = url.IndexOfAny(['?', '#']);
+        if (cut >= 0) url = url[..cut] + "...";
+        var scheme = url.IndexOf("://", StringComparison.Ordinal);
         var start = scheme < 0 ? 0 : scheme + 3;
-        return at < start ? origin : origin[..start] + "***@" + origin[(at + 1)..];
+        var slash = url.IndexOf('/', start);
+        var authorityEnd = slash < 0 ? url.Length : slash;
+        var at = authorityEnd > start ? url.LastIndexOf('@', authorityEnd - 1, authorityEnd - start) : -1;
+        return at < 0 ? url : url[..start] + "***@" + url[(at + 1)..];
     }
 
     private static bool IsAscii8(string s) => s.Length == 8 && s.All(c => c is >= ' ' and <= '~');

@@ -110,6 +110,26 @@ public sealed class UpdateScreenWindowTests : IDisposable
     }
 
     [Fact]
+    public void TheConsoleCarriesNoSoundOrWindowLibraryChatter()
+    {
+        _program.ScreenshotUntil(t => Status(t) is not null, TimeSpan.FromSeconds(30));
+        var lines = _program.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.StartsWith("INFO:", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+        // A machine without a sound device gets one line that says so; one with a device gets none.
+        Assert.InRange(lines.Count(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase)), 0, 1);
+    }
+
+    [Fact]
+    public void VerboseLetsTheWindowLibrarysMessagesThrough()
+    {
+        using var folder = new TempFolder();
+        using var verbose = new DesktopProgram(_display, folder.Path, "--server", "http://127.0.0.1:9", "--verbose");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!verbose.Output.Contains("INFO: ", StringComparison.Ordinal) && !verbose.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.Contains("INFO: ", verbose.Output);
+    }
+
+    [Fact]
     public void TheInterfaceScalesWithTheWindow()
     {
         _program.ScreenshotUntil(t => Status(t) is not null, TimeSpan.FromSeconds(30));

@@ -1,0 +1,119 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// How the program opens the window library's window and sound device, and how much of the library's
+/// own console output the player sees: warnings and errors by default, everything with --verbose.
+/// </summary>
+internal static unsafe class WindowLibrary
+{
+    /// <summary>Set from --verbose before the window opens.</summary>
+    public static bool Verbose { get; set; }
+
+    private static TraceLogLevel Everyday => Verbose ? TraceLogLevel.All : TraceLogLevel.Warning;
+
+    /// <summary>
+    /// A reason the window cannot open, found before the library is asked (which crashes the process
+    /// when it finds no display): on Linux the window needs an X display (a Wayland desktop offers one
+    /// too), which a session over SSH or a service does not have.
+    /// </summary>
+    public static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "No display to open the game window on (DISPLAY is not set): start the program in a desktop session, or under a virtual display such as xvfb-run.";
+        try
+        {
+            var connection = XOpenDisplay(display);
+            if (connection == 0)
+                return $"The display '{display}' cannot be reached: check that it is running and that this user may use it, or start the program under a virtual display such as xvfb-run.";
+            XCloseDisplay(connection);
+        }
+        catch (DllNotFoundException)
+        {
+            // No X client library to ask: the window library finds out for itself.
+        }
+        return null;
+    }
+
+    /// <summary>Opens the window or fails with one line; the library's own failure messages show only with --verbose.</summary>
+    public static void OpenWindow(int width, int height, string title)
+    {
+        if (MissingDisplay() is { } missing) throw new StartupException(ExitCodes.Window, missing);
+        Raylib.SetTraceLogLevel(Verbose ? TraceLogLevel.All : TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetTraceLogLevel(Everyday);
+        if (!Raylib.IsWindowReady())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            throw new StartupException(ExitCodes.Window,
+                $"The game window cannot be opened on display '{display}': check that the display is running and that this user may use it (--verbose shows the window library's messages).");
+        }
+    }
+
+    /// <summary>
+    /// Opens the sound device; false when the machine has none, and the game runs silent. The sound
+    /// library's own complaints about a missing device stay out of the console, and one line says it.
+    /// </summary>
+    public static bool OpenAudio()
+    {
+        if (!Verbose) QuietAlsa();
+        Raylib.SetTraceLogLevel(Verbose ? TraceLogLevel.All : TraceLogLevel.None);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(Everyday);
+        var ready = Raylib.IsAudioDeviceReady();
+        if (!ready) Console.Error.WriteLine("No sound device: the game runs without sound.");
+        return ready;
+    }
+
+    /// <summary>Runs a step whose library warnings are of no use to the player (font glyphs at tiny sizes).</summary>
+    public static T Hushed<T>(Func<T> step)
+    {
+        if (Verbose) return step();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            return step();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(Everyday);
+        }
+    }
+
+    // The ALSA library writes every failed device probe straight to stderr unless an error handler is set.
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            snd_lib_error_set_handler(&IgnoreAlsaError);
+        }
+        catch (DllNotFoundException)
+        {
+            // No ALSA here: nothing to quieten.
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
+    }
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern nint XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+}
