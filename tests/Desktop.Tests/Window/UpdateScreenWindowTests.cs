@@ -123,7 +123,7 @@ public sealed class UpdateScreenWindowTests : IDisposable
     public void VerboseLetsTheWindowLibrarysMessagesThrough()
     {
         using var folder = new TempFolder();
-        using var verbose = new DesktopProgram(_display, folder.Path, "--server", "http://127.0.0.1:9", "--verbose");
+        using var verbose = new DesktopProgram(_display, folder.Path, "--config", _folder.Combine("launcher.json"), "--server", "http://127.0.0.1:9", "--verbose");
         var until = DateTime.UtcNow.AddSeconds(60);
         while (!verbose.Output.Contains("INFO: ", StringComparison.Ordinal) && !verbose.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.Contains("INFO: ", verbose.Output);
