@@ -41,7 +41,7 @@ public sealed class ConfigurationTests : IDisposable
     public void AServerOriginLosesItsTrailingSlashBeforeTheCheck(string given, string taken)
     {
         Assert.Equal(taken, CommandLine.Parse(["--server", given]).Server);
-        Assert.Equal(taken, LauncherConfig.Parse($$"""{ "server": "{{given}}" }""").Server);
+        Assert.Equal(taken, LauncherConfig.Parse($$"""{ "server": "{{given}}", "codePublicKey": "{{PackageTool.Signing.CodeSigner.Create().PublicKeyText}}" }""").Server);
     }
 
     [Fact]
