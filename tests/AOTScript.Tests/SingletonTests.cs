@@ -31,6 +31,14 @@ public sealed class SingletonTests : IDisposable
 
     public sealed class Plain : GameComponent;
 
+    /// <summary>A game singleton that declares quit handling of its own: the base's notice is sealed, so this one cannot replace it.</summary>
+    public sealed class OwnQuit : SingletonComponent<OwnQuit>
+    {
+        public new void OnQuit()
+        {
+        }
+    }
+
     public sealed class Service : SingletonTemplate<Service>
     {
         public static int Inits;
@@ -152,6 +160,18 @@ public sealed class SingletonTests : IDisposable
         QuitA.DestroyInstance();
         Assert.Null(QuitA.Instance);
         _ = a;
+    }
+
+    [Fact]
+    public void ASingletonWithItsOwnQuitHandlingGivesNothingOnceQuitBegins()
+    {
+        var s = OwnQuit.Instance!;
+        App.Quit();
+        Assert.Null(OwnQuit.Instance);
+        OwnQuit.DestroyInstance();
+        _world.Frame();
+        Assert.False(s.Owner);
+        Assert.Null(OwnQuit.Instance);
     }
 
     [Fact]

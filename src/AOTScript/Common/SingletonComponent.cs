@@ -69,6 +69,9 @@ public class SingletonComponent<T> : GameComponent where T : Component, new()
         Init();
     }
 
-    /// <summary>The quit notice: from now on <see cref="Instance"/> gives nothing. Overrides must call the base.</summary>
-    public override void OnQuit() => isQuittingGame = true;
+    /// <summary>
+    /// The quit notice: from now on <see cref="Instance"/> gives nothing. Sealed, so no singleton can replace
+    /// it and keep its instance reachable while the application shuts down.
+    /// </summary>
+    public sealed override void OnQuit() => isQuittingGame = true;
 }
