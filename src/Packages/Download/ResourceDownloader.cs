@@ -42,9 +42,11 @@ public sealed class ResourceDownloader : PackageOperation
         // What a killed or failed download left of a file counts neither in the total nor as progress: the
         // player is asked for what remains, and the bar runs from 0 to 1 over it. The sizes are of one
         // manifest, whose sizes add up within the 64-bit range (checked when it was read).
+        var partials = files.Count == 0 || cache is null ? new Dictionary<string, long>() : cache.PartialLengths();
         foreach (var f in files)
         {
-            var kept = cache is null ? 0 : KeptLength(cache.PartialPathOf(f.Name), f.Size);
+            // One longer than the file is started over.
+            var kept = partials.TryGetValue(f.Name, out var length) && length <= f.Size ? length : 0;
             _kept[f.Name] = kept;
             ByteTotal += f.Size - kept;
         }
@@ -169,20 +171,6 @@ public sealed class ResourceDownloader : PackageOperation
     }
 
     private long Fetched(FileDownload d) => Math.Max(0, d.Received - _kept[d.File.Name]);
-
-    /// <summary>The length of a partial file that a download can continue; one longer than the file is started over.</summary>
-    private static long KeptLength(string partialPath, long size)
-    {
-        try
-        {
-            var info = new FileInfo(partialPath);
-            return info.Exists && info.Length <= size ? info.Length : 0;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return 0;
-        }
-    }
 
     private void OnFrame()
     {
