@@ -18,6 +18,7 @@ internal static class ZipLayout
     private const int EndLength = 22;
     private const int CentralLength = 46;
     private const int LocalLength = 30;
+    private const long MaxDirectoryBytes = 256L << 20;
 
     /// <summary>The most bytes one compressed byte can stand for: deflate's longest match in two bits, deflate64's in about 18.</summary>
     private static long MaxRatio(ushort method) => method switch
@@ -118,7 +119,8 @@ internal static class ZipLayout
                     if (count < 0 || size < 0 || offset < 0) throw Refused("its zip64 end record is damaged");
                 }
             }
-            if (size > int.MaxValue) throw Refused("its central directory is too large");
+            // Far more than any package needs; a directory claimed larger is not read into memory.
+            if (size > MaxDirectoryBytes) throw Refused($"its central directory of {size} bytes is too large");
             return (count, offset, size);
         }
         throw Refused("it has no end of central directory record");
