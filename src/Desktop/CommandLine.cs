@@ -30,9 +30,15 @@ public sealed record CommandLine(string? Server, string? Data, string? Config, s
             var name = a.StartsWith('-') && eq > 0 ? a[..eq] : a;
             string Value()
             {
-                if (eq > 0 && name != a) return a[(eq + 1)..];
-                if (i + 1 >= args.Count) throw new CommandLineException($"Error on the command line: option '{name}' needs a value. {Usage}");
-                return args[++i];
+                string value;
+                if (eq > 0 && name != a) value = a[(eq + 1)..];
+                else if (i + 1 >= args.Count) throw new CommandLineException($"Error on the command line: option '{name}' needs a value. {Usage}");
+                else value = args[++i];
+                // A lone surrogate, or the replacement character the runtime puts for bytes that are not UTF-8,
+                // would name another folder or server than the one typed.
+                if (!LauncherConfig.IsWellFormed(value) || value.Contains('\uFFFD'))
+                    throw new CommandLineException($"Error on the command line: the value of option '{name}' is not valid text.");
+                return value;
             }
             void NoValue()
             {
@@ -65,7 +71,11 @@ public sealed record CommandLine(string? Server, string? Data, string? Config, s
         return new CommandLine(server, data, config, platform) { Verbose = verbose, Help = help, Version = version };
     }
 
-    private static string Shorter(string name) => name.Length > 40 ? name[..40] + "..." : name;
+    private static string Shorter(string name)
+    {
+        var shown = new string(name.Take(40).Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c).ToArray());
+        return name.Length > 40 ? shown + "..." : shown;
+    }
 
     /// <summary>The help text: every option, its meaning and default, and the exit codes.</summary>
     public static string HelpText(string defaultDataFolder) => $"""

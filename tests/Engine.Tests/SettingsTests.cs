@@ -60,6 +60,51 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void AFileThatBeginsWithAByteOrderMarkIsRead()
+    {
+        var path = Path.Combine(App.PersistentDataPath, SettingsStore.FileName);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"Language\": \"tcn\", \"ZIP\": 1}"u8]);
+        var store = new SettingsStore(App.PersistentDataPath);
+        Assert.Equal("tcn", store.GetString("Language"));
+        Assert.Equal(1, store.GetInt("ZIP"));
+        Assert.Empty(_world.Log.Messages(LogType.Warning));
+        Assert.False(File.Exists(path + ".bad"));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x54, 0x22, 0x3A, 0x22, 0x68, 0x75, 0x6E, 0x74, 0x65, 0x72, 0xFF, 0x22, 0x7D })] // {"T":"hunter\xFF"}
+    [InlineData(new byte[] { 0x7B, 0x22, 0x54, 0x22, 0x3A, 0x22, 0x68, 0x75, 0x6E, 0x74, 0x65, 0x72, 0xED, 0xA0, 0x80, 0x22, 0x7D })] // a surrogate coded as UTF-8
+    public void TextThatIsNotUtf8IsSetAsideWithoutShowingTheValue(byte[] content)
+    {
+        var path = Path.Combine(App.PersistentDataPath, SettingsStore.FileName);
+        File.WriteAllBytes(path, content);
+        var store = new SettingsStore(App.PersistentDataPath);
+        Assert.False(store.HasKey("T"));
+        var warning = Assert.Single(_world.Log.Messages(LogType.Warning));
+        Assert.DoesNotContain("hunter", warning);
+        Assert.Equal(content, File.ReadAllBytes(path + ".bad"));
+    }
+
+    [Theory]
+    [InlineData("{\"Token\": \"hunter\\ud800\"}")]
+    [InlineData("{\"Token\": \"\\udc00hunter\"}")]
+    [InlineData("{\"\\ud800\": \"hunter\"}")]
+    [InlineData("{\"Token\": hunter}")]
+    public void ALoneSurrogateOrABadValueIsSetAsideWithoutShowingTheValue(string content)
+    {
+        var path = Path.Combine(App.PersistentDataPath, SettingsStore.FileName);
+        File.WriteAllText(path, content);
+        var store = new SettingsStore(App.PersistentDataPath);
+        Assert.False(store.HasKey("Token"));
+        var warning = Assert.Single(_world.Log.Messages(LogType.Warning));
+        Assert.Contains("settings.json", warning);
+        Assert.DoesNotContain("hunter", warning);
+        Assert.Equal(content, File.ReadAllText(path + ".bad"));
+        store.SetString("Token", "fine");
+        Assert.Equal("fine", new SettingsStore(App.PersistentDataPath).GetString("Token"));
+    }
+
+    [Fact]
     public void ALeftoverTemporaryFileFromAKilledWriteIsIgnored()
     {
         Settings.SetString("Language", "tcn");

@@ -54,7 +54,10 @@ public sealed class SettingsStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
+            // Editors that save "UTF-8 with BOM" put three bytes before the text; they are no damage.
+            ReadOnlySpan<byte> text = File.ReadAllBytes(FilePath);
+            if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+            var root = JsonNode.Parse(text) as JsonObject
                 ?? throw new JsonException("the top level is not an object");
             foreach (var (key, node) in root)
             {
@@ -76,7 +79,9 @@ public sealed class SettingsStore
             catch (IOException)
             {
             }
-            EngineLog.Warning($"Settings file '{FilePath}' is unreadable ({ex.Message}); starting with defaults, the old file is kept as '{kept}'.");
+            // The parser's own message quotes the text where it stopped, which may be part of a stored value.
+            var why = ex is JsonException { LineNumber: { } line } ? $"not valid JSON at line {line + 1}" : ex.Message;
+            EngineLog.Warning($"Settings file '{FilePath}' is unreadable ({why}); starting with defaults, the old file is kept as '{kept}'.");
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text;
 using System.Text.Json;
 
 /// <summary>A malformed configuration file or value. The message names the file and the key, never a secret value.</summary>
@@ -57,19 +58,34 @@ public sealed record LauncherConfig
     public static LauncherConfig Load(string path)
     {
         string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new LauncherConfigException($"Configuration file '{path}' cannot be read: {ex.Message}", ex);
         }
-        return Parse(text, path);
+        try
+        {
+            // Strict: bytes that are not UTF-8 would otherwise turn into replacement characters inside a key or a token.
+            text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (DecoderFallbackException ex)
+        {
+            throw new LauncherConfigException($"Configuration file '{path}' is not valid UTF-8 text.", ex);
+        }
+        return Parse(text.StartsWith('\uFEFF') ? text[1..] : text, path);
     }
+
+    private static readonly string[] Keys = ["server", "textKey", "textIv", "lineAccessCode", "bundleKey", "codePublicKey", "platform", "testAccount"];
+    private static readonly string[] AccountKeys = ["name", "email", "userId", "token"];
 
     public static LauncherConfig Parse(string json, string source = FileName)
     {
+        if (!IsWellFormed(json))
+            throw new LauncherConfigException($"Configuration file '{source}' is not valid text: it holds a lone UTF-16 surrogate.");
         JsonElement root;
         try
         {
@@ -81,10 +97,8 @@ public sealed record LauncherConfig
             throw new LauncherConfigException($"Configuration file '{source}' is not valid JSON (line {ex.LineNumber + 1}).", ex);
         }
         if (root.ValueKind != JsonValueKind.Object) throw new LauncherConfigException($"Configuration file '{source}': the top level must be an object.");
+        CheckKeys(root, Keys, "", source);
         var d = new LauncherConfig();
-        var known = new HashSet<string>(StringComparer.Ordinal) { "server", "textKey", "textIv", "lineAccessCode", "bundleKey", "codePublicKey", "platform", "testAccount" };
-        foreach (var p in root.EnumerateObject())
-            if (!known.Contains(p.Name)) throw new LauncherConfigException($"Configuration file '{source}': unknown key '{p.Name}'.");
         var config = new LauncherConfig
         {
             Server = NormaliseOrigin(Str(root, "server", d.Server, source)),
@@ -183,11 +197,58 @@ public sealed record LauncherConfig
 
     private static bool IsAscii8(string s) => s.Length == 8 && s.All(c => c is >= ' ' and <= '~');
 
-    private static string Str(JsonElement root, string key, string fallback, string source)
+    /// <summary>True when every UTF-16 surrogate in <paramref name="text"/> is one half of a pair.</summary>
+    public static bool IsWellFormed(string text)
     {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Every key of <paramref name="obj"/> is one of <paramref name="known"/>, given once, and valid text.</summary>
+    private static void CheckKeys(JsonElement obj, string[] known, string where, string source)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+        {
+            string name;
+            try
+            {
+                name = p.Name;
+            }
+            catch (InvalidOperationException ex)
+            {
+                throw new LauncherConfigException($"Configuration file '{source}': a key{where} is not valid text (a lone UTF-16 surrogate).", ex);
+            }
+            // An unknown key is named, never its value; a long one is cut, as it may be a value typed in the wrong place.
+            if (!known.Contains(name))
+                throw new LauncherConfigException($"Configuration file '{source}': unknown key '{Shorter(name)}'{where}.");
+            if (!seen.Add(name)) throw new LauncherConfigException($"Configuration file '{source}': key '{name}'{where} is given twice.");
+        }
+    }
+
+    private static string Shorter(string name)
+    {
+        var shown = new string(name.Take(40).Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c).ToArray());
+        return name.Length > 40 ? shown + "..." : shown;
+    }
+
+    private static string Str(JsonElement root, string key, string fallback, string source, string? label = null)
+    {
+        label ??= key;
         if (!root.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
-        if (v.ValueKind != JsonValueKind.String) throw new LauncherConfigException($"Configuration file '{source}': '{key}' must be a text.");
-        return v.GetString()!;
+        if (v.ValueKind != JsonValueKind.String) throw new LauncherConfigException($"Configuration file '{source}': '{label}' must be a text.");
+        try
+        {
+            return v.GetString()!;
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new LauncherConfigException($"Configuration file '{source}': '{label}' is not valid text (a lone UTF-16 surrogate).", ex);
+        }
     }
 
     private static int Int(JsonElement root, string key, int fallback, string source) => IntRange(root, key, fallback, int.MinValue, int.MaxValue, source);
@@ -204,6 +265,11 @@ public sealed record LauncherConfig
     {
         if (!root.TryGetProperty("testAccount", out var a) || a.ValueKind == JsonValueKind.Null) return null;
         if (a.ValueKind != JsonValueKind.Object) throw new LauncherConfigException($"Configuration file '{source}': 'testAccount' must be an object.");
-        return new TestAccount(Str(a, "name", "", source), Str(a, "email", "", source), Str(a, "userId", "", source), Str(a, "token", "", source));
+        CheckKeys(a, AccountKeys, " in 'testAccount'", source);
+        return new TestAccount(
+            Str(a, "name", "", source, "testAccount.name"),
+            Str(a, "email", "", source, "testAccount.email"),
+            Str(a, "userId", "", source, "testAccount.userId"),
+            Str(a, "token", "", source, "testAccount.token"));
     }
 }
