@@ -213,6 +213,13 @@ internal sealed class WebTransfer
     private static int s_settleFrame = -1;
     private static double s_settleSpent;
 
+    // Frame numbers start again in a new world, so the budget of an old frame must not carry over.
+    static WebTransfer() => World.RegisterState(static () =>
+    {
+        s_settleFrame = -1;
+        s_settleSpent = 0;
+    });
+
     private bool WaitBrieflyForSettle()
     {
         if (s_settleFrame != GameTime.FrameCount)
