@@ -15,7 +15,8 @@ bare=bench/Bench/bin/Release/net10.0/Bench.dll
 for n in $(seq 150 220); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || break; done
 Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
-work=$(mktemp -d)
+# A real disk folder, not tmpfs: BENCH_TMP chooses where.
+work=$(mktemp -d "${BENCH_TMP:-/var/tmp}/startup.XXXXXX")
 app=""
 cleanup() { [ -n "$app" ] && kill "$app" 2>/dev/null; kill "$xvfb" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT

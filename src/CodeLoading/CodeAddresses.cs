@@ -12,6 +12,10 @@ public static class CodeAddresses
     /// <summary>The template the launcher instantiates once the game code is loaded.</summary>
     public const string EntryTemplate = "Assets/Prefab/MustLoadByFix/LoadImportantFunc.prefab";
 
+    /// <summary>True for the game code and the metadata images: the assets that are signed and loaded as code.</summary>
+    public static bool IsCode(string address) =>
+        address == GameCode || (address.StartsWith(MetadataFolder, StringComparison.Ordinal) && address.EndsWith(".dll.bytes", StringComparison.Ordinal));
+
     /// <summary>The metadata image of an assembly file name ("Engine.dll").</summary>
     public static string MetadataOf(string assemblyFileName) => MetadataFolder + assemblyFileName + ".bytes";
 }

@@ -21,21 +21,20 @@ public sealed class EmbeddedServer : IDisposable
     public string? BaseUrl => _server?.BaseUrl;
 
     /// <summary>Starts the server when launcher.json names none; a failure is a <see cref="StartupException"/> with one clear line.</summary>
-    public static EmbeddedServer StartIfNeeded(int port = 0)
+    public static EmbeddedServer StartIfNeeded(int port = 0) => BeginIfNeeded(port).Finish();
+
+    /// <summary>
+    /// Starts the package check and the server in the background when launcher.json names no server, so
+    /// they overlap the window's opening; <see cref="Starting.Finish"/> takes the result before the first
+    /// scene needs the server's address.
+    /// </summary>
+    public static Starting BeginIfNeeded(int port = 0)
     {
         var config = LauncherConfig.Current;
-        if (config.Server.Length > 0) return new EmbeddedServer(null);
-        try
-        {
-            var server = Start(config, ContentFolder, Path.Combine(App.PersistentDataPath, "EmbeddedServer"), port: port);
-            Console.WriteLine($"Embedded download server at {server.BaseUrl}, package built from {ContentFolder}");
-            return server;
-        }
-        catch (Exception ex) when (ex is BuildException or IOException or UnauthorizedAccessException or InvalidOperationException or LauncherConfigException)
-        {
-            throw new StartupException(ExitCodes.Server,
-                $"The built-in download server cannot start: {OneLine(ex.Message)} Name a download server with --server URL instead.", ex);
-        }
+        if (config.Server.Length > 0) return new Starting(null);
+        var output = Path.Combine(App.PersistentDataPath, "EmbeddedServer");
+        var content = ContentFolder;
+        return new Starting(Task.Run(() => Launch(config, content, output, keyFolder: null, port, warm: true)));
     }
 
     private static string OneLine(string text)
@@ -50,11 +49,43 @@ public sealed class EmbeddedServer : IDisposable
     /// </summary>
     public static EmbeddedServer Start(LauncherConfig config, string contentFolder, string outputFolder, string? keyFolder = null, int port = 0)
     {
+        var (server, trusted) = Launch(config, contentFolder, outputFolder, keyFolder, port, warm: false);
+        LauncherConfig.Current = trusted;
+        return server;
+    }
+
+    /// <summary>The package build (when its content changed), the server, and the configuration that points at it.</summary>
+    private static (EmbeddedServer Server, LauncherConfig Config) Launch(LauncherConfig config, string contentFolder, string outputFolder, string? keyFolder, int port, bool warm)
+    {
         var build = SamplePackage.EnsureBuilt(config, contentFolder, outputFolder, keyFolder);
         var server = StaticServer.StartAsync(outputFolder, port).GetAwaiter().GetResult();
-        LauncherConfig.Current = config.WithServer(server.BaseUrl) with { CodePublicKey = build.CodePublicKey };
-        return new EmbeddedServer(server);
+        // The first request pays the server's and the HTTP stack's one-time set-up: here it runs on, in the
+        // background, while the first scene starts, and the launcher's first request finds both ready.
+        if (warm) _ = Task.Run(() => server.WarmUpAsync(SamplePackage.VersionPath(config)));
+        return (new EmbeddedServer(server), config.WithServer(server.BaseUrl) with { CodePublicKey = build.CodePublicKey });
     }
 
     public void Dispose() => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>An embedded server on its way up, or none when a server is configured.</summary>
+    public sealed class Starting(Task<(EmbeddedServer Server, LauncherConfig Config)>? launch)
+    {
+        /// <summary>Waits for the server and points the launcher at it; a failure is a <see cref="StartupException"/> with one clear line.</summary>
+        public EmbeddedServer Finish()
+        {
+            if (launch is null) return new EmbeddedServer(null);
+            try
+            {
+                var (server, config) = launch.GetAwaiter().GetResult();
+                LauncherConfig.Current = config;
+                Console.WriteLine($"Embedded download server at {server.BaseUrl}, package built from {ContentFolder}");
+                return server;
+            }
+            catch (Exception ex) when (ex is BuildException or IOException or UnauthorizedAccessException or InvalidOperationException or LauncherConfigException)
+            {
+                throw new StartupException(ExitCodes.Server,
+                    $"The built-in download server cannot start: {OneLine(ex.Message)} Name a download server with --server URL instead.", ex);
+            }
+        }
+    }
 }

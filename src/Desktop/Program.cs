@@ -23,8 +23,10 @@ try
     StandInHost.Install(Startup.Configure(options));
     // Found before the package is built and served: that work would be for nothing.
     if (WindowLibrary.MissingDisplay() is { } missing) throw new StartupException(ExitCodes.Window, missing);
-    embeddedServer = EmbeddedServer.StartIfNeeded();
+    // The built-in server comes up in the background while the window opens.
+    var embeddedStart = EmbeddedServer.BeginIfNeeded();
     window.Open();
+    embeddedServer = embeddedStart.Finish();
 }
 catch (Exception ex) when (ex is CommandLineException or LauncherConfigException)
 {

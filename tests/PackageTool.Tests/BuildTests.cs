@@ -66,8 +66,9 @@ public class BuildTests
         var manifestBytes = File.ReadAllBytes(r.ManifestPath);
         Assert.Equal(r.Version, PackageManifest.VersionOf(manifestBytes));
         var m = PackageManifest.Parse(manifestBytes, "m", r.Version, "DefaultPackage");
-        Assert.Equal(4, m.Files.Count);
-        Assert.Equal(["Assets/Hofix_DLL/AOTScript.dll.bytes", "Assets/Hofix_DLL/System.dll.bytes"], m.FindByAddress("Assets/Hofix_DLL/System.dll.bytes")!.Assets);
+        // The folders of the template and the text, and one bundle for each code asset.
+        Assert.Equal(5, m.Files.Count);
+        Assert.Equal(["Assets/Hofix_DLL/System.dll.bytes"], m.FindByAddress("Assets/Hofix_DLL/System.dll.bytes")!.Assets);
         Assert.Null(m.FindByAddress(".hidden/skip.txt"));
         Assert.Null(m.FindByAddress("Assets/.DS_Store"));
 

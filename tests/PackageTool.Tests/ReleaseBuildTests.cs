@@ -137,6 +137,24 @@ public sealed class ReleaseBuildTests : IDisposable
     }
 
     [Fact]
+    public void EachCodeAssetTravelsInABundleOfItsOwnWithItsSignatureOnly()
+    {
+        using var signer = CodeSigner.Create();
+        var result = PackageTool.Build.PackageBuilder.Build(new PackageTool.Build.BuildOptions
+        {
+            ContentFolder = Content(),
+            OutputFolder = _temp.Combine("out"),
+            Steps = [new CodeSigningStep(signer)],
+        });
+
+        var code = new[] { Code, "Assets/Hofix_DLL/AOTScript.dll.bytes", "Assets/Hofix_DLL/System.dll.bytes" };
+        foreach (var address in code)
+            Assert.Equal([address, address + ".sig"], result.Manifest.Files.Single(f => f.Assets.Contains(address)).Assets);
+        // Other content still shares its folder's bundle.
+        Assert.Equal(code.Length + 2, result.Manifest.Files.Count);
+    }
+
+    [Fact]
     public void TheBuildPrintsTheKeyItSignedWithTheDevelopmentKeyByDefault()
     {
         var content = Content();

@@ -37,11 +37,16 @@ public class UpdateTests
         Assert.StartsWith("MZ", p.LoadAsset<TextAsset>("Assets/HotUpdatebytes/HotUpdate.dll.bytes").GetAsset<TextAsset>()!.Text);
         Assert.Empty(Directory.GetFiles(w.CacheFolder(), "*.part"));
 
+        // A start that finds its version already active rewrites nothing.
+        var versionFile = Path.Combine(w.CacheFolder(), "DefaultPackage.version");
+        var written = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(versionFile, written);
         w.Restart();
         var again = w.Init(remote);
         var second = UpdateRun.Run(w, again);
         Assert.Equal(0, second.Downloader!.FileCount);
         Assert.Equal(0, second.Downloader.ByteTotal);
+        Assert.Equal(written, File.GetLastWriteTimeUtc(versionFile));
         Assert.True(again.LoadAsset<TextAsset>("Assets/Texts/welcome.txt").IsValid);
     }
 

@@ -1,12 +1,14 @@
 using System.Security.Cryptography;
+using CodeLoading;
 using Engine;
 using Packages;
 
 namespace PackageTool.Build;
 
 /// <summary>
-/// Content to a package folder: one bundle per content folder (its assets in address order), each stored
-/// scrambled with the bundle key and named by its folder and digest; the manifest; the version file;
+/// Content to a package folder: one bundle per content folder (its assets in address order) and one per code
+/// asset, each stored scrambled with the bundle key and named by its folder or asset and its digest; the
+/// manifest; the version file;
 /// "Game.zip" of the cache layout; and, when asked, the packaged subset. The same input gives the same bytes.
 /// </summary>
 public static class PackageBuilder
@@ -29,7 +31,7 @@ public static class PackageBuilder
 
         var files = new List<ManifestFile>();
         var written = new List<string>();
-        foreach (var group in content.Items.GroupBy(i => FolderOf(i.Address)).OrderBy(g => g.Key, StringComparer.Ordinal))
+        foreach (var group in content.Items.GroupBy(i => GroupOf(i.Address)).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
             var writer = new BundleWriter();
             foreach (var item in group.OrderBy(i => i.Address, StringComparer.Ordinal)) writer.Add(item.Address, item.Kind, item.Bytes);
@@ -74,6 +76,17 @@ public static class PackageBuilder
 
     private static bool IsBuiltin(string address, IReadOnlyList<string> prefixes) =>
         prefixes.Any(p => p == "*" || address.StartsWith(p, StringComparison.Ordinal));
+
+    /// <summary>
+    /// The bundle an asset goes into: its folder's, except for code. The launcher loads the code assets one
+    /// a frame and releases each at once, so each has a bundle of its own (with its signature) and a load
+    /// reads that asset alone rather than all of them every frame.
+    /// </summary>
+    private static string GroupOf(string address)
+    {
+        var signed = address.EndsWith(CodeSignature.AddressSuffix, StringComparison.Ordinal) ? address[..^CodeSignature.AddressSuffix.Length] : address;
+        return CodeAddresses.IsCode(signed) ? signed : FolderOf(address);
+    }
 
     private static string FolderOf(string address)
     {

@@ -51,12 +51,14 @@ public static class DevelopmentPackage
         }
     }
 
-    /// <summary>Every content file's path, length and time, with the settings and the key the package depends on.</summary>
+    /// <summary>Every content file's path, length and time, with the settings, the key and the tool the package depends on.</summary>
     private static string Fingerprint(string contentFolder, string platform, byte bundleKey, string publicKey)
     {
         var root = Path.GetFullPath(contentFolder);
         var sb = new StringBuilder();
         sb.Append(platform).Append('\n').Append(bundleKey).Append('\n').Append(publicKey).Append('\n');
+        // A changed build rule (a new tool) builds again, even for the same content.
+        sb.Append(typeof(PackageBuilder).Assembly.ManifestModule.ModuleVersionId).Append('\n');
         foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var info = new FileInfo(file);

@@ -126,6 +126,24 @@ public sealed class StaticServer : IAsyncDisposable
         writer.WriteLine(line);
     }
 
+    /// <summary>
+    /// Answers one request for <paramref name="path"/> to itself. The first request a process serves and
+    /// sends pays a one-time set-up of the server and of the HTTP stack; a caller that starts the server
+    /// ahead of its first real request pays it here. A failure only means nothing was warmed.
+    /// </summary>
+    public async Task WarmUpAsync(string path)
+    {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        try
+        {
+            using var reply = await client.GetAsync(BaseUrl + path).ConfigureAwait(false);
+            await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         try

@@ -1,7 +1,6 @@
 using CodeLoading;
 using Engine;
 using PackageTool.Build;
-using PackageTool.GameCode;
 
 namespace PackageTool.Signing;
 
@@ -23,9 +22,7 @@ public sealed class CodeSigningStep(Func<CodeSigner> signerSource) : IContentSte
     /// <summary>The public key the last <see cref="Apply"/> signed with, in launcher.json's form; null when there was no code to sign.</summary>
     public string? SignedWith { get; private set; }
 
-    public static bool IsCodeAddress(string address) =>
-        address == GameCodeStage.CodeAddress
-        || (address.StartsWith(GameCodeStage.MetadataFolder, StringComparison.Ordinal) && address.EndsWith(".dll.bytes", StringComparison.Ordinal));
+    public static bool IsCodeAddress(string address) => CodeAddresses.IsCode(address);
 
     public void Apply(BuildContent content)
     {
