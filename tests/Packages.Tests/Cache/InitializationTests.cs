@@ -167,13 +167,14 @@ public class InitializationTests
     public void ABundleStaysOpenWhileAHandleHoldsItAndUnloadsWhenAskedAfterRelease()
     {
         using var w = new PackageWorld();
-        var content = ContentFixture.Sample(w.World.Folder.Combine("content"));
+        // Two assets of one folder share its bundle.
+        var content = ContentFixture.Sample(w.World.Folder.Combine("content")).Write("Assets/Texts/second.txt", "second");
         var built = content.Build(w.World.Folder.Combine("out"));
         w.UnzipIntoCache(built.GameZipPath);
         var p = w.Init(Nowhere);
 
-        const string a = "Assets/Hofix_DLL/AOTScript.dll.bytes";
-        const string b = "Assets/Hofix_DLL/System.Core.dll.bytes";
+        const string a = "Assets/Texts/welcome.txt";
+        const string b = "Assets/Texts/second.txt";
         var ha = p.LoadAsset<TextAsset>(a);
         var hb = p.LoadAsset<TextAsset>(b);
         Assert.Equal(1, w.Loader.Loads);
