@@ -64,7 +64,7 @@ public static class App
 
     public static Reachability NetworkReachability => NetworkReachabilityOverride ?? ReadReachability();
 
-    /// <summary>Sends the quit notice to every live component, then asks the loop to end. Settings are already on disk.</summary>
+    /// <summary>Sends the quit notice to every live component, waits until the files written are on disk, then asks the loop to end.</summary>
     public static void Quit()
     {
         if (IsQuitting) return;
@@ -82,6 +82,8 @@ public static class App
             }
         }
         IsPlaying = false;
+        // The last frame: settings and the cache index reach the disk before the program ends.
+        DurableFile.Settle();
         FrameLoop.QuitRequested = true;
     }
 

@@ -3,10 +3,11 @@ using System.Runtime.InteropServices;
 namespace Engine;
 
 /// <summary>
-/// Replaces files whole, so that a kill at any moment leaves the old content or the new, never a mix:
-/// the new content is written under a temporary name beside the file, reaches the disk, and is renamed
-/// over the file; the folder is flushed as well, so that the rename itself lasts. When a call returns,
-/// the new content is in place. <see cref="Settle"/> waits until everything written so far is on disk.
+/// Replaces files whole, so that a kill at any moment leaves the old content or the new, never a mix: the
+/// new content is written under a temporary name beside the file and renamed over it. When a call returns,
+/// the new content is in place. Making it last through a power cut (flushing the file, then its folder,
+/// so the rename itself lasts) takes milliseconds on a busy disk, so that runs on the thread pool, one file
+/// after another in the order of the calls, never on the caller's thread. <see cref="Settle"/> waits for it.
 /// </summary>
 public static class DurableFile
 {
@@ -21,11 +22,8 @@ public static class DurableFile
         var temp = TempPathOf(path);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
                 fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
             Commit(temp, path);
         }
         catch
@@ -43,10 +41,7 @@ public static class DurableFile
         try
         {
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            {
                 fill(fs);
-                fs.Flush(flushToDisk: true);
-            }
             Commit(temp, path);
         }
         catch
@@ -73,7 +68,6 @@ public static class DurableFile
         {
             fill(temp);
             if (!File.Exists(temp)) throw new IOException($"Nothing was written for '{path}'.");
-            FlushFile(temp);
             Commit(temp, path);
         }
         catch
@@ -83,17 +77,29 @@ public static class DurableFile
         }
     }
 
-    /// <summary>Moves a finished file over <paramref name="path"/>: its content reaches the disk before the rename does.</summary>
+    /// <summary>Moves a finished file over <paramref name="path"/>; it is flushed to disk with the others, in order.</summary>
     public static void Move(string source, string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(source);
-        FlushFile(source);
         Commit(source, path);
     }
 
-    /// <summary>Waits until every file written so far is on disk (quit, tools that hand their output on).</summary>
+    /// <summary>Files waiting to be flushed to disk.</summary>
+    public static int Pending
+    {
+        get
+        {
+            lock (Gate) return _pending;
+        }
+    }
+
+    /// <summary>Waits until every file written so far is on disk (the quit, a tool whose output is handed on).</summary>
     public static void Settle()
     {
+        lock (Gate)
+        {
+            while (_pending > 0) Monitor.Wait(Gate);
+        }
     }
 
     private static string TempPathOf(string path)
@@ -106,13 +112,70 @@ public static class DurableFile
 
     private static void Commit(string temp, string path)
     {
-        File.Move(temp, path, overwrite: true);
-        FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var full = Path.GetFullPath(path);
+        File.Move(temp, full, overwrite: true);
+        FlushLater(full);
+    }
+
+    private static readonly object Gate = new();
+    private static readonly Queue<string> Waiting = new();
+    private static readonly HashSet<string> Queued = new(StringComparer.Ordinal);
+    private static int _pending;
+    private static bool _flushing;
+
+    // A file written again before its flush began is flushed once: the flush takes whatever is there by then.
+    private static void FlushLater(string path)
+    {
+        lock (Gate)
+        {
+            if (!Queued.Add(path)) return;
+            Waiting.Enqueue(path);
+            _pending++;
+            if (_flushing) return;
+            _flushing = true;
+        }
+        _ = Task.Run(FlushQueued);
+    }
+
+    private static void FlushQueued()
+    {
+        while (true)
+        {
+            string path;
+            lock (Gate)
+            {
+                if (Waiting.Count == 0)
+                {
+                    _flushing = false;
+                    return;
+                }
+                path = Waiting.Dequeue();
+                Queued.Remove(path);
+            }
+            try
+            {
+                FlushFile(path);
+                FlushFolder(Path.GetDirectoryName(path)!);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Gone or replaced since (a cleared cache, a removed test folder): nothing of it is left to keep.
+            }
+            finally
+            {
+                lock (Gate)
+                {
+                    _pending--;
+                    Monitor.PulseAll(Gate);
+                }
+            }
+        }
     }
 
     private static void FlushFile(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, 1);
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        using var fs = new FileStream(handle, FileAccess.ReadWrite, 0);
         fs.Flush(flushToDisk: true);
     }
 

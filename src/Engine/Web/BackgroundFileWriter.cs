@@ -21,6 +21,7 @@ public sealed class BackgroundFileWriter : IDisposable
     private readonly ConcurrentQueue<Item> _queue = new();
     private readonly object _gate = new();
     private FileStream? _stream;
+    private TaskCompletionSource? _idle;
     private bool _writing;
     private long _pending;
     private Exception? _error;
@@ -64,13 +65,61 @@ public sealed class BackgroundFileWriter : IDisposable
     public void Append(byte[] data, int offset, int count)
     {
         ArgumentNullException.ThrowIfNull(data);
+        Append(data.AsSpan(offset, count));
+    }
+
+    public void Append(ReadOnlySpan<byte> data)
+    {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ThrowIfFailed();
-        if (count <= 0) return;
-        var copy = ArrayPool<byte>.Shared.Rent(count);
-        Buffer.BlockCopy(data, offset, copy, 0, count);
-        Interlocked.Add(ref _pending, count);
-        Queue(new Item(copy, count, null));
+        if (data.IsEmpty) return;
+        var copy = ArrayPool<byte>.Shared.Rent(data.Length);
+        data.CopyTo(copy);
+        Interlocked.Add(ref _pending, data.Length);
+        Queue(new Item(copy, data.Length, null));
+    }
+
+    /// <summary>
+    /// For a caller off the main thread, which may wait: writes the bytes on the caller's thread once what was
+    /// queued before is written, so no copy of them is kept. Throws the first write error.
+    /// </summary>
+    public async ValueTask WriteAsync(ReadOnlyMemory<byte> data, CancellationToken token = default)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        while (true)
+        {
+            Task idle;
+            lock (_gate)
+            {
+                if (!_writing)
+                {
+                    // Held like the pool's writer, so that Drain and IsIdle count this write too.
+                    _writing = true;
+                    break;
+                }
+                idle = (_idle ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+            }
+            await idle.WaitAsync(token).ConfigureAwait(false);
+        }
+        try
+        {
+            ThrowIfFailed();
+            if (data.IsEmpty) return;
+            try
+            {
+                Stream.Write(data.Span);
+                _hash?.AppendData(data.Span);
+            }
+            catch (Exception ex)
+            {
+                Interlocked.CompareExchange(ref _error, ex, null);
+                throw new IOException("Writing the file failed: " + ex.Message, ex);
+            }
+        }
+        finally
+        {
+            Release();
+        }
     }
 
     /// <summary>Waits until everything appended is in the file; throws the first write error.</summary>
@@ -194,14 +243,30 @@ public sealed class BackgroundFileWriter : IDisposable
                     Interlocked.Add(ref _pending, -item.Length);
                 }
             }
-            lock (_gate)
-            {
-                if (!_queue.IsEmpty) continue;
-                _writing = false;
-                Monitor.PulseAll(_gate);
-                return;
-            }
+            if (Release(poolWriter: true)) return;
         }
+    }
+
+    /// <summary>Ends a turn at the file. With more queued, the pool's writer goes on (false: the caller is it).</summary>
+    private bool Release(bool poolWriter = false)
+    {
+        TaskCompletionSource? idle;
+        lock (_gate)
+        {
+            if (!_queue.IsEmpty)
+            {
+                if (poolWriter) return false;
+                // Queued while a direct write held the file: the pool writes it.
+                _ = Task.Run(WriteQueued);
+                return true;
+            }
+            _writing = false;
+            Monitor.PulseAll(_gate);
+            idle = _idle;
+            _idle = null;
+        }
+        idle?.TrySetResult();
+        return true;
     }
 
     private void ThrowIfFailed()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Http;
 
 namespace Engine;
@@ -123,7 +124,7 @@ public sealed class WebRequest : IDisposable
         foreach (var h in _requestHeaders) message.Headers.TryAddWithoutValidation(h.Key, h.Value);
         Running.Add(this);
         EnsureEndOfFrameDelivery();
-        _transfer = new WebTransfer(this, message, _receiver?.ChunkSize ?? BodyReceiver.DefaultChunkSize, _timeoutSeconds);
+        _transfer = new WebTransfer(this, message, _receiver?.ChunkSize ?? BodyReceiver.DefaultChunkSize, _timeoutSeconds, _receiver as BackgroundReceiver);
         _transfer.Start();
         return _operation;
     }
@@ -175,9 +176,8 @@ public sealed class WebRequest : IDisposable
         DownloadedBytes += (ulong)length;
         if (_receiver is null) return;
         if (!EnsureReceiver()) return;
-        // The receiver sees its own buffer (or the request's), never the shared block.
-        var target = _receiver.Buffer ?? (_delivery ??= new byte[Math.Max(length, BodyReceiver.DefaultChunkSize)]);
-        if (target.Length < length) target = _delivery = new byte[length];
+        // The receiver sees its own buffer (or the request's, from the pool), never the shared block.
+        var target = _receiver.Buffer ?? DeliveryBuffer(length);
         System.Buffer.BlockCopy(block, offset, target, 0, length);
         bool accepted;
         try
@@ -192,6 +192,19 @@ public sealed class WebRequest : IDisposable
         }
         if (!accepted) Stop("The body receiver refused the data.");
     }
+
+    /// <summary>A background receiver took the body: only the count reaches the main thread.</summary>
+    internal void OnBackgroundProgress(ulong total) => DownloadedBytes = total;
+
+    private byte[] DeliveryBuffer(int length)
+    {
+        if (_delivery is { } d && d.Length >= length) return d;
+        if (_delivery is not null) ArrayPool<byte>.Shared.Return(_delivery);
+        return _delivery = ArrayPool<byte>.Shared.Rent(Math.Max(length, DeliveryMinimum));
+    }
+
+    // Most reads are far smaller than a block; a larger chunk rents a larger buffer.
+    private const int DeliveryMinimum = 64 * 1024;
 
     internal void OnComplete()
     {
@@ -240,6 +253,11 @@ public sealed class WebRequest : IDisposable
         IsDone = true;
         Running.Remove(this);
         _transfer?.Cancel();
+        if (_delivery is not null)
+        {
+            ArrayPool<byte>.Shared.Return(_delivery);
+            _delivery = null;
+        }
         _operation!.Complete();
     }
 

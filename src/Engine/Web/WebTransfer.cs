@@ -21,6 +21,7 @@ internal sealed class WebTransfer
     private static int s_active;
 
     private readonly WebRequest _request;
+    private readonly BackgroundReceiver? _background;
     private readonly HttpRequestMessage _message;
     private readonly int _blockSize;
     private readonly int _timeoutSeconds;
@@ -33,11 +34,14 @@ internal sealed class WebTransfer
     private long _inFlight;
     private int _readerWaiting;
     private int _scheduled;
+    private long _backgroundBytes;
+    private int _progressQueued;
     private volatile bool _ended;
 
-    internal WebTransfer(WebRequest request, HttpRequestMessage message, int chunkSize, int timeoutSeconds)
+    internal WebTransfer(WebRequest request, HttpRequestMessage message, int chunkSize, int timeoutSeconds, BackgroundReceiver? background = null)
     {
         _request = request;
+        _background = background;
         _message = message;
         _blockSize = chunkSize;
         _timeoutSeconds = timeoutSeconds;
@@ -73,8 +77,18 @@ internal sealed class WebTransfer
         try
         {
             response = await WebClient.Http.SendAsync(_message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            Enqueue(Notice.Headers(response));
-            if (_message.Method != HttpMethod.Head)
+            var head = Notice.Headers(response);
+            Enqueue(head);
+            if (_message.Method != HttpMethod.Head && _background is not null)
+            {
+                var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                if (!await ReadInBackground(_background, body, head, token).ConfigureAwait(false))
+                {
+                    Enqueue(Notice.Failed(WebRequestResult.DataProcessingError, "The body receiver refused the data."));
+                    return;
+                }
+            }
+            else if (_message.Method != HttpMethod.Head)
             {
                 var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                 var position = 0;
@@ -129,6 +143,34 @@ internal sealed class WebTransfer
                 _ctsDisposed = true;
                 _cts.Dispose();
             }
+        }
+    }
+
+    /// <summary>The body straight to a background receiver on this thread; the main thread hears of the progress at most once a frame.</summary>
+    private async Task<bool> ReadInBackground(BackgroundReceiver receiver, Stream body, Notice head, CancellationToken token)
+    {
+        if (!receiver.NotifyBegin(head.Code, head.HeaderTable!)) return false;
+        var buffer = ArrayPool<byte>.Shared.Rent(_blockSize);
+        var complete = false;
+        try
+        {
+            while (true)
+            {
+                var n = await body.ReadAsync(buffer.AsMemory(0, Math.Min(_blockSize, buffer.Length)), token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    complete = true;
+                    return true;
+                }
+                Interlocked.Add(ref _backgroundBytes, n);
+                if (!await receiver.NotifyTake(buffer.AsMemory(0, n), token).ConfigureAwait(false)) return false;
+                if (Interlocked.Exchange(ref _progressQueued, 1) == 0) Enqueue(new Notice(NoticeKind.Progress));
+            }
+        }
+        finally
+        {
+            await receiver.NotifyEnd(complete).ConfigureAwait(false);
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -192,8 +234,13 @@ internal sealed class WebTransfer
                 case NoticeKind.Chunk:
                     i += DeliverChunk(notice, n - i - 1);
                     break;
+                case NoticeKind.Progress:
+                    Volatile.Write(ref _progressQueued, 0);
+                    _request.OnBackgroundProgress((ulong)Interlocked.Read(ref _backgroundBytes));
+                    break;
                 case NoticeKind.Complete:
                     _ended = true;
+                    if (_background is not null) _request.OnBackgroundProgress((ulong)Interlocked.Read(ref _backgroundBytes));
                     _request.OnComplete();
                     break;
                 case NoticeKind.Failed:
@@ -296,6 +343,7 @@ internal sealed class WebTransfer
     {
         Headers,
         Chunk,
+        Progress,
         Complete,
         Failed,
     }

@@ -15,11 +15,13 @@ internal sealed class FileDownload
     private readonly int _maxAttempts;
     private readonly int _timeout;
     private WebRequest? _request;
-    private FileSink? _sink;
+    // Set on the reading side of the transfer, read on the main thread once the transfer has ended.
+    private volatile FileSink? _sink;
+    private (string? Sha256, Exception? Error) _written;
     private long _resumeFrom;
-    private string? _refusal;
-    private bool _discardPartial;
-    private bool _stopped;
+    private volatile string? _refusal;
+    private volatile bool _discardPartial;
+    private volatile bool _stopped;
     private string _url = "";
 
     public FileDownload(ResourceDownloader owner, ManifestFile file, PackageCache cache, IRemoteAddressService remote, int maxAttempts, int timeout)
@@ -54,6 +56,7 @@ internal sealed class FileDownload
     {
         Attempts++;
         _sink = null;
+        _written = default;
         _refusal = null;
         _discardPartial = false;
         var partial = _cache.PartialPathOf(File.Name);
@@ -70,7 +73,7 @@ internal sealed class FileDownload
             // Everything is there already (a download killed just before its rename): only verify it.
             _sink = new FileSink(partial, _resumeFrom);
             _owner.TransferEnded(this);
-            _ = Close(WebRequestResult.Success, null, 206);
+            _ = VerifyWhole();
             return;
         }
         try
@@ -95,73 +98,66 @@ internal sealed class FileDownload
             request.Dispose();
             if (ReferenceEquals(_request, request)) _request = null;
             if (_stopped) return;
-            if (_sink is null && result == WebRequestResult.Success)
-            {
-                if (code is 200 or 206) _sink = new FileSink(partial, code == 206 ? _resumeFrom : 0);
-                else
-                {
-                    // Neither the file nor a part of it: the partial file stays as it is for the next attempt.
-                    _refusal = $"the server answered HTTP {code} without the file";
-                    result = WebRequestResult.DataProcessingError;
-                }
-            }
             // The connection is free now: the next file need not wait for this one's check.
             _owner.TransferEnded(this);
-            _ = Close(result, error, code);
+            // The reading side has closed the file before the completion came: its digest is ready.
+            Judge(result, error, code, _sink, _written.Sha256, _written.Error);
         };
     }
 
-    /// <summary>The reply's first body bytes decide whether the partial file is continued or started over.</summary>
-    private bool OnData(byte[] data, int length)
+    /// <summary>Reading thread: the reply's status and Content-Range decide whether the partial file is continued or started over.</summary>
+    private bool BeginBody(long code, IReadOnlyDictionary<string, string> headers)
     {
         if (_stopped) return false;
-        if (_sink is null)
+        long keep;
+        if (code == 206)
         {
-            var code = _request?.ResponseCode ?? 0;
-            long keep;
-            if (code == 206)
+            headers.TryGetValue("Content-Range", out var header);
+            var parsed = ContentRange.TryParse(header, out var range);
+            if (!parsed || range.First != (ulong)_resumeFrom)
             {
-                var header = _request!.GetResponseHeader("Content-Range");
-                var parsed = ContentRange.TryParse(header, out var range);
-                if (!parsed || range.First != (ulong)_resumeFrom)
-                {
-                    var from = parsed ? range.First.ToString(System.Globalization.CultureInfo.InvariantCulture) : "an unknown place";
-                    _refusal = $"the server answered with a range from {from} instead of {_resumeFrom}";
-                    return false;
-                }
-                keep = _resumeFrom;
+                var from = parsed ? range.First.ToString(System.Globalization.CultureInfo.InvariantCulture) : "an unknown place";
+                _refusal = $"the server answered with a range from {from} instead of {_resumeFrom}";
+                return false;
             }
-            else if (code == 200) keep = 0;
-            else return false;
-            _sink = new FileSink(_cache.PartialPathOf(File.Name), keep);
+            keep = _resumeFrom;
         }
-        if (_sink.Length + length > File.Size)
+        else if (code == 200) keep = 0;
+        else
+        {
+            // Neither the file nor a part of it: the partial file stays as it is for the next attempt.
+            if (code < 400) _refusal = $"the server answered HTTP {code} without the file";
+            return false;
+        }
+        _sink = new FileSink(_cache.PartialPathOf(File.Name), keep);
+        return true;
+    }
+
+    /// <summary>Reading thread: queues the bytes for the file, waiting while its writer is full.</summary>
+    private async ValueTask<bool> TakeAsync(ReadOnlyMemory<byte> data, CancellationToken token)
+    {
+        var sink = _sink!;
+        if (_stopped) return false;
+        if (sink.Length + data.Length > File.Size)
         {
             _refusal = $"the server sent more than the {File.Size} bytes of the manifest";
             _discardPartial = true;
             return false;
         }
-        _sink.Append(data, length);
-        _owner.MarkProgress();
-        return true;
+        return await sink.AppendAsync(data, token).ConfigureAwait(false);
     }
 
-    private async Task Close(WebRequestResult result, string? error, long code)
+    private async ValueTask EndBodyAsync()
     {
-        var sink = _sink;
-        (string? Sha256, Exception? Error) written = (null, null);
-        if (sink is not null)
-        {
-            try
-            {
-                written = await sink.CloseAsync().ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                written = (null, ex);
-            }
-        }
-        MainThread.Post(() => Judge(result, error, code, sink, written.Sha256, written.Error));
+        if (_sink is { } sink) _written = await sink.CloseAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>A file already whole on disk: hashed off the main thread, then judged like a download.</summary>
+    private async Task VerifyWhole()
+    {
+        var sink = _sink!;
+        var written = await sink.CloseAsync().ConfigureAwait(false);
+        MainThread.Post(() => Judge(WebRequestResult.Success, null, 206, sink, written.Sha256, written.Error));
     }
 
     private void Judge(WebRequestResult result, string? error, long code, FileSink? sink, string? sha, Exception? ioError)
@@ -217,8 +213,12 @@ internal sealed class FileDownload
         _owner.FileFailed(this, text);
     }
 
-    private sealed class Receiver(FileDownload owner) : BodyReceiver
+    private sealed class Receiver(FileDownload owner) : BackgroundReceiver
     {
-        protected override bool ReceiveData(byte[] data, int dataLength) => owner.OnData(data, dataLength);
+        protected override bool BeginBody(long responseCode, IReadOnlyDictionary<string, string> headers) => owner.BeginBody(responseCode, headers);
+
+        protected override ValueTask<bool> TakeAsync(ReadOnlyMemory<byte> data, CancellationToken token) => owner.TakeAsync(data, token);
+
+        protected override ValueTask EndBodyAsync(bool complete) => owner.EndBodyAsync();
     }
 }

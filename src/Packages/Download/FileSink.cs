@@ -5,8 +5,9 @@ using Engine;
 namespace Packages;
 
 /// <summary>
-/// Writes one download to its partial file and hashes it, off the main thread and in arrival order.
-/// The main thread only copies each chunk and queues it, so frames stay short however fast the data comes.
+/// Writes one download to its partial file and hashes it, off the main thread and in arrival order: the file
+/// is opened (its kept part hashed) on the pool, then the transfer's reading side writes each read straight
+/// into it, so the bytes never visit the main thread and none wait in memory but the read buffer.
 /// </summary>
 internal sealed class FileSink
 {
@@ -28,9 +29,9 @@ internal sealed class FileSink
     public long Start { get; }
 
     /// <summary>Bytes queued by this transfer so far.</summary>
-    public long Queued => _queued;
+    public long Queued => Interlocked.Read(ref _queued);
 
-    public long Length => Start + _queued;
+    public long Length => Start + Queued;
 
     private static FileStream Open(string path, long keep, IncrementalHash hash)
     {
@@ -56,7 +57,8 @@ internal sealed class FileSink
                     ArrayPool<byte>.Shared.Return(buffer);
                 }
             }
-            fs.SetLength(keep);
+            // Cutting a file to the length it has already would make some file systems flush it at close.
+            if (fs.Length != keep) fs.SetLength(keep);
             fs.Position = keep;
             return fs;
         }
@@ -67,19 +69,19 @@ internal sealed class FileSink
         }
     }
 
-    /// <summary>Main thread: queues a copy of the chunk. A write that failed is reported by <see cref="CloseAsync"/>.</summary>
-    public void Append(byte[] data, int length)
+    /// <summary>Writes and hashes the bytes on the caller's thread (the transfer's reading side); false when writing has failed (<see cref="CloseAsync"/> says why).</summary>
+    public async ValueTask<bool> AppendAsync(ReadOnlyMemory<byte> data, CancellationToken token)
     {
-        if (length <= 0 || _writer.Error is not null) return;
         try
         {
-            _writer.Append(data, 0, length);
+            await _writer.WriteAsync(data, token).ConfigureAwait(false);
         }
         catch (IOException)
         {
-            return;
+            return false;
         }
-        _queued += length;
+        Interlocked.Add(ref _queued, data.Length);
+        return true;
     }
 
     /// <summary>Waits for every queued write off the calling thread, closes the file and gives its SHA-256, or null with the error when writing failed.</summary>

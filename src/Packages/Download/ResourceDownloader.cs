@@ -28,6 +28,7 @@ public sealed class ResourceDownloader : PackageOperation
     private bool _started;
     private bool _ended;
     private bool _dirty;
+    private long _reported;
     private FileStream? _lock;
 
     internal ResourceDownloader(ResourcePackage package, PackageCache? cache, IRemoteAddressService? remote, IReadOnlyList<ManifestFile> files, int maxConcurrent, int retries, int timeout)
@@ -106,8 +107,6 @@ public sealed class ResourceDownloader : PackageOperation
         End($"The download of package '{PackageName}' was cancelled.");
     }
 
-    internal void MarkProgress() => _dirty = true;
-
     /// <summary>A file's transfer has ended (its check may still run): its connection goes to the next file.</summary>
     internal void TransferEnded(FileDownload file)
     {
@@ -172,9 +171,12 @@ public sealed class ResourceDownloader : PackageOperation
 
     private long Fetched(FileDownload d) => Math.Max(0, d.Received - _kept[d.File.Name]);
 
+    // The bytes arrive off the main thread: a frame reports progress when the count has moved.
     private void OnFrame()
     {
-        if (!_dirty || _ended) return;
+        if (_ended) return;
+        var done = BytesDone;
+        if (!_dirty && done == _reported) return;
         _dirty = false;
         SendProgress();
     }
@@ -182,6 +184,7 @@ public sealed class ResourceDownloader : PackageOperation
     private void SendProgress()
     {
         var done = BytesDone;
+        _reported = done;
         var progress = ByteTotal == 0 ? 1f : (float)((double)done / ByteTotal);
         Notify(OnProgress, new DownloadProgressNotice(PackageName, progress, FilesDone, FileCount, done, ByteTotal));
     }

@@ -74,4 +74,15 @@ public sealed class DurableFileTests : IDisposable
         Assert.Throws<FileNotFoundException>(() => DurableFile.Move(source, target));
         Assert.Equal("new", File.ReadAllText(target));
     }
+
+    [Fact]
+    public void SettleReturnsOnceEveryWrittenFileIsFlushedAndAGoneFileIsNoError()
+    {
+        for (var i = 0; i < 20; i++) DurableFile.Write(_folder.Combine("f" + (i % 4)), [(byte)i]);
+        DurableFile.Write(_folder.Combine("gone"), [1]);
+        File.Delete(_folder.Combine("gone"));
+        DurableFile.Settle();
+        Assert.Equal(0, DurableFile.Pending);
+        Assert.Equal(new byte[] { 19 }, File.ReadAllBytes(_folder.Combine("f3")));
+    }
 }

@@ -79,4 +79,24 @@ public sealed class BackgroundFileWriterTests : IDisposable
         Assert.Same(error, writer.Error);
         Assert.False(File.Exists(path));
     }
+
+    [Fact]
+    public async Task DirectWritesFromAnotherThreadKeepTheirPlaceAmongQueuedOnes()
+    {
+        var path = _folder.Combine("mixed.bin");
+        var expected = new List<byte>();
+        var writer = new BackgroundFileWriter(() => new FileStream(path, FileMode.Create, FileAccess.Write));
+        await Task.Run(async () =>
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                var chunk = Enumerable.Repeat((byte)i, 1000 + i).ToArray();
+                if (i % 3 == 0) writer.Append(chunk, 0, chunk.Length);
+                else await writer.WriteAsync(chunk);
+                expected.AddRange(chunk);
+            }
+        });
+        Assert.Null(await writer.CloseAsync());
+        Assert.Equal(expected.ToArray(), File.ReadAllBytes(path));
+    }
 }

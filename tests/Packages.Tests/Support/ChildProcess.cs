@@ -4,13 +4,14 @@ using Engine;
 namespace Packages.Tests;
 
 /// <summary>
-/// The test assembly run as a program ("dotnet Packages.Tests.dll download PERSISTENT BASEURL"): a second
-/// process that updates the package on a real frame loop until it is done or killed.
+/// The test assembly run as a program: "download PERSISTENT BASEURL" updates the package on a real frame
+/// loop until it is done or killed; "rewrite KIND FOLDER" replaces one file over and over until killed.
 /// </summary>
 public static class ChildProcess
 {
     public static int Main(string[] args)
     {
+        if (args is ["rewrite", var kind, var folder]) return KilledWriteTests.RewriteForever(kind, folder);
         if (args.Length != 3 || args[0] != "download") return 2;
         World.Reset(new RealClock());
         App.PersistentDataPath = args[1];
