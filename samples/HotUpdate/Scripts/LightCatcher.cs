@@ -122,7 +122,7 @@ public sealed class LightCatcher : GameComponent
         for (var i = 0; i < Tiles.Length; i++)
         {
             var image = Tiles[i].GetComponent<Image>();
-            if (image) image!.Color = i == index ? Lit : Dim;
+            if (image) image.Color = i == index ? Lit : Dim;
         }
     }
 
