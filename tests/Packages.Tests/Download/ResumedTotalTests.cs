@@ -31,7 +31,8 @@ public class ResumedTotalTests
             kept += half.Length;
         }
 
-        server.BytesPerPause = 4 << 10;
+        // Slow until the first notice, so that it comes early in the transfer.
+        server.BytesPerPause = 1 << 10;
         var d = p.CreateDownloader(16, 3, 180);
         Assert.Equal(2, d.FileCount);
         Assert.Equal(built.Manifest.TotalSize - kept, d.ByteTotal);
@@ -46,7 +47,8 @@ public class ResumedTotalTests
         PackageWorld.Succeeded(w.Run(d, 60));
 
         Assert.All(server.Requests.Skip(2), r => Assert.StartsWith("bytes=", r.Header("Range")));
-        Assert.InRange(notices[0].Progress, 0f, 0.25f);
+        // Counting the kept halves as done would start the bar at one half or more.
+        Assert.InRange(notices[0].Progress, 0f, 0.4f);
         Assert.Equal(notices.Select(n => n.BytesDone).Order(), notices.Select(n => n.BytesDone));
         Assert.All(notices, n => Assert.Equal(d.ByteTotal, n.ByteTotal));
         Assert.Equal((1f, d.ByteTotal, 2), (notices[^1].Progress, notices[^1].BytesDone, notices[^1].FilesDone));
