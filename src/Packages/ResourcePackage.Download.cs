@@ -7,7 +7,8 @@ public sealed partial class ResourcePackage
     /// <summary>
     /// A downloader for every file of the current manifest that neither the packaged files nor the cache
     /// hold intact: <paramref name="maxConcurrent"/> at once, each retried <paramref name="retries"/> times,
-    /// each attempt limited to <paramref name="timeout"/> seconds. Nothing is fetched before <see cref="ResourceDownloader.BeginDownload"/>.
+    /// each attempt given up (and retried) when the server sends nothing for <paramref name="timeout"/> seconds;
+    /// an attempt that keeps receiving is never cut. Nothing is fetched before <see cref="ResourceDownloader.BeginDownload"/>.
     /// </summary>
     public ResourceDownloader CreateDownloader(int maxConcurrent, int retries, int timeout = 60)
     {

@@ -19,6 +19,7 @@ public sealed class WebRequest : IDisposable
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private BodyReceiver? _receiver;
     private int _timeoutSeconds;
+    private int _stallTimeoutSeconds;
     private WebTransfer? _transfer;
     private WebRequestOperation? _operation;
     private Dictionary<string, string>? _responseHeaders;
@@ -54,6 +55,21 @@ public sealed class WebRequest : IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ThrowIfSent();
             _timeoutSeconds = value;
+        }
+    }
+
+    /// <summary>
+    /// Seconds the server may stay silent (no reply, no body byte) before the request ends as a time-out; 0: no
+    /// limit. A reply that keeps sending is never cut by it, and time spent waiting for the receiver is not counted.
+    /// </summary>
+    public int StallTimeoutSeconds
+    {
+        get => _stallTimeoutSeconds;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            _stallTimeoutSeconds = value;
         }
     }
 
@@ -124,7 +140,7 @@ public sealed class WebRequest : IDisposable
         foreach (var h in _requestHeaders) message.Headers.TryAddWithoutValidation(h.Key, h.Value);
         Running.Add(this);
         EnsureEndOfFrameDelivery();
-        _transfer = new WebTransfer(this, message, _receiver?.ChunkSize ?? BodyReceiver.DefaultChunkSize, _timeoutSeconds, _receiver as BackgroundReceiver);
+        _transfer = new WebTransfer(this, message, _receiver?.ChunkSize ?? BodyReceiver.DefaultChunkSize, _timeoutSeconds, _receiver as BackgroundReceiver, _stallTimeoutSeconds);
         _transfer.Start();
         return _operation;
     }

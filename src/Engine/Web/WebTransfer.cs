@@ -25,6 +25,9 @@ internal sealed class WebTransfer
     private readonly HttpRequestMessage _message;
     private readonly int _blockSize;
     private readonly int _timeoutSeconds;
+    private readonly int _stallSeconds;
+    // Fires when the server sends nothing for the stall time: armed only while the transfer waits for the server.
+    private readonly CancellationTokenSource? _stall;
     private readonly ConcurrentQueue<Notice> _queue = new();
     private readonly SemaphoreSlim _windowOpened = new(0);
     // Disposed (with its time-out timer) by the reading side when it ends; the main thread may still ask to cancel.
@@ -38,8 +41,10 @@ internal sealed class WebTransfer
     private int _progressQueued;
     private volatile bool _ended;
 
-    internal WebTransfer(WebRequest request, HttpRequestMessage message, int chunkSize, int timeoutSeconds, BackgroundReceiver? background = null)
+    internal WebTransfer(WebRequest request, HttpRequestMessage message, int chunkSize, int timeoutSeconds, BackgroundReceiver? background = null, int stallSeconds = 0)
     {
+        _stallSeconds = stallSeconds;
+        _stall = stallSeconds > 0 ? new CancellationTokenSource() : null;
         _request = request;
         _background = background;
         _message = message;
@@ -69,14 +74,35 @@ internal sealed class WebTransfer
         Recycle();
     }
 
+    private void Arm() => _stall?.CancelAfter(TimeSpan.FromSeconds(_stallSeconds));
+
+    private void Disarm() => _stall?.CancelAfter(Timeout.InfiniteTimeSpan);
+
+    /// <summary>A read from the server, under the stall time; the transfer's own waits (a busy receiver, a full window) are not counted.</summary>
+    private async ValueTask<int> ReadAsync(Stream body, Memory<byte> into, CancellationToken token)
+    {
+        Arm();
+        try
+        {
+            return await body.ReadAsync(into, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            Disarm();
+        }
+    }
+
     private async Task RunAsync()
     {
-        var token = _cts.Token;
+        using var linked = _stall is null ? null : CancellationTokenSource.CreateLinkedTokenSource(_cts.Token, _stall.Token);
+        var token = linked?.Token ?? _cts.Token;
         HttpResponseMessage? response = null;
         Block? block = null;
         try
         {
+            Arm();
             response = await WebClient.Http.SendAsync(_message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            Disarm();
             var head = Notice.Headers(response);
             Enqueue(head);
             if (_message.Method != HttpMethod.Head && _background is not null)
@@ -100,7 +126,7 @@ internal sealed class WebTransfer
                         block = new Block(ArrayPool<byte>.Shared.Rent(_blockSize));
                         position = 0;
                     }
-                    var n = await body.ReadAsync(block.Array.AsMemory(position, _blockSize - position), token).ConfigureAwait(false);
+                    var n = await ReadAsync(body, block.Array.AsMemory(position, _blockSize - position), token).ConfigureAwait(false);
                     if (n == 0) break;
                     block.AddRef();
                     Interlocked.Add(ref _inFlight, n);
@@ -117,8 +143,11 @@ internal sealed class WebTransfer
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            // Cancelled by the main thread (then nothing more is delivered) or by the time-out.
-            Enqueue(Notice.Failed(WebRequestResult.ConnectionError, "Request timeout"));
+            // Cancelled by the main thread (then nothing more is delivered), by the time-out or by a silent server.
+            var silent = _stall is { IsCancellationRequested: true } && !_cts.IsCancellationRequested;
+            Enqueue(Notice.Failed(WebRequestResult.ConnectionError, silent
+                ? $"Request timeout: nothing arrived for {_stallSeconds} s"
+                : "Request timeout"));
         }
         catch (HttpRequestException ex)
         {
@@ -143,6 +172,7 @@ internal sealed class WebTransfer
                 _ctsDisposed = true;
                 _cts.Dispose();
             }
+            _stall?.Dispose();
         }
     }
 
@@ -156,7 +186,7 @@ internal sealed class WebTransfer
         {
             while (true)
             {
-                var n = await body.ReadAsync(buffer.AsMemory(0, Math.Min(_blockSize, buffer.Length)), token).ConfigureAwait(false);
+                var n = await ReadAsync(body, buffer.AsMemory(0, Math.Min(_blockSize, buffer.Length)), token).ConfigureAwait(false);
                 if (n == 0)
                 {
                     complete = true;

@@ -87,7 +87,8 @@ internal sealed class FileDownload
             return;
         }
         if (_resumeFrom > 0) _request.SetRequestHeader("Range", "bytes=" + _resumeFrom + "-");
-        _request.TimeoutSeconds = Math.Max(0, _timeout);
+        // A time without progress: a slow reply that keeps sending is never cut, a silent one is retried.
+        _request.StallTimeoutSeconds = Math.Max(0, _timeout);
         _request.Receiver = new Receiver(this);
         var request = _request;
         request.Send().Completed += sent =>

@@ -54,4 +54,26 @@ public sealed class BusyReceiverTests : IDisposable
         Assert.True(receiver.Completed);
         Assert.Equal(WebRequestResult.Success, request.Result);
     }
+
+    [Fact]
+    public void TimeSpentWaitingForABusyReceiverDoesNotCountAsASilentServer()
+    {
+        // Larger than any transfer window, so the reading side has to wait for the receiver.
+        var body = new byte[40 << 20];
+        using var server = new FaultServer(x => x.Reply(200, body));
+        var receiver = new Gated { Settled = true };
+        using var request = WebRequest.Get(server.Url());
+        request.StallTimeoutSeconds = 1;
+        request.Receiver = receiver;
+        request.Send();
+
+        Assert.True(_world.RunUntilReal(() => request.ResponseCode == 200, TimeSpan.FromSeconds(20)));
+        _world.RunUntilReal(() => request.IsDone, TimeSpan.FromSeconds(2));
+        Assert.False(request.IsDone, "the request ended while its receiver was busy: " + request.Error);
+
+        receiver.Ready = true;
+        Assert.True(_world.RunUntilReal(() => request.IsDone, TimeSpan.FromSeconds(30)));
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(body.Length, receiver.Bytes);
+    }
 }

@@ -24,6 +24,8 @@ public enum Fault
     TooLong,
     /// <summary>Answers 204 without a body.</summary>
     NoContent,
+    /// <summary>Sends half of the body it promised, then stays silent with the connection open.</summary>
+    StallHalfway,
     /// <summary>Answers a range request with a Content-Range that has no end ("bytes 100-").</summary>
     OpenEndedRange,
     /// <summary>Answers a range request with a Content-Range whose last byte comes before its first.</summary>
@@ -54,6 +56,9 @@ public sealed class PackageServer : IDisposable
 
     /// <summary>When above 0, the body goes out in pieces of this size with a short pause between.</summary>
     public int BytesPerPause { get; set; }
+
+    /// <summary>The pause between two pieces of <see cref="BytesPerPause"/>.</summary>
+    public int PauseMilliseconds { get; set; } = 5;
 
     public string BaseUrl => $"http://127.0.0.1:{_server.Port}";
 
@@ -121,14 +126,15 @@ public sealed class PackageServer : IDisposable
         }
         await x.WriteHead(partial ? 206 : 200, headers.ToArray());
         if (x.Request.Method == "HEAD") return;
-        var send = fault == Fault.DropHalfway ? body[..(body.Length / 2)] : body;
+        var send = fault is Fault.DropHalfway or Fault.StallHalfway ? body[..(body.Length / 2)] : body;
         var piece = BytesPerPause > 0 ? BytesPerPause : 1 << 20;
         for (var pos = 0; pos < send.Length; pos += piece)
         {
             await x.Write(send.Slice(pos, Math.Min(piece, send.Length - pos)).ToArray());
-            if (BytesPerPause > 0) await Task.Delay(5);
+            if (BytesPerPause > 0) await Task.Delay(PauseMilliseconds);
         }
         if (fault == Fault.DropHalfway) x.Drop();
+        if (fault == Fault.StallHalfway) await x.Stall();
     }
 
     public void Dispose() => _server.Dispose();
