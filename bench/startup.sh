@@ -36,7 +36,7 @@ prepare() {
   dotnet "$desktop" --data "$data" >/dev/null 2>&1 &
   app=$!
   for _ in $(seq 600); do [ -f "$data/EmbeddedServer/PC/Game.zip" ] && break; sleep 0.1; done
-  sleep 0.5; kill "$app"; wait "$app" 2>/dev/null || true; app=""
+  sleep 0.5; kill "$app" 2>/dev/null || true; wait "$app" 2>/dev/null || true; app=""
   mkdir -p "$data/GamePackages/DefaultPackage"
   unzip -oq "$data/EmbeddedServer/PC/Game.zip" -d "$data/GamePackages/DefaultPackage"
 }
@@ -45,12 +45,12 @@ game() {
   local desktop=$1 data=$2 marker="$work/first-screen" start
   rm -f "$marker"
   start=$(now_ms)
-  HOTUPDATE_FIRST_SCREEN_FILE="$marker" dotnet "$desktop" --data "$data" >/dev/null 2>&1 &
+  HOTUPDATE_FIRST_SCREEN_FILE="$marker" dotnet "$desktop" --data "$data" >"$work/output" 2>&1 &
   app=$!
   for _ in $(seq 1200); do [ -s "$marker" ] && break; sleep 0.01; done
-  [ -s "$marker" ] || { echo "the game's first screen did not come" >&2; exit 1; }
+  [ -s "$marker" ] || { echo "the game's first screen did not come ($desktop):" >&2; cat "$work/output" >&2; exit 1; }
   echo $(( $(cat "$marker") - start ))
-  kill "$app"; wait "$app" 2>/dev/null || true; app=""
+  kill "$app" 2>/dev/null || true; wait "$app" 2>/dev/null || true; app=""
 }
 
 window() {
