@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -26,18 +28,59 @@ internal static unsafe class WindowLibrary
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "No display to open the game window on (DISPLAY is not set): start the program in a desktop session, or under a virtual display such as xvfb-run.";
+        if (!DisplayAnswers(display))
+            return $"The display '{display}' cannot be reached: check that it is running and that this user may use it, or start the program under a virtual display such as xvfb-run.";
+        return null;
+    }
+
+    /// <summary>
+    /// Whether an X server listens where <paramref name="display"/> points ("[host]:number[.screen]"). Not
+    /// through the X library: opening the display with it before the window library does leaves that
+    /// library to crash now and then. Nor by connecting, where the system's socket list can tell: a
+    /// server whose only client leaves resets, and the window's own connection must not meet that.
+    /// A form this does not know is left to the window library.
+    /// </summary>
+    private static bool DisplayAnswers(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return true;
+        var host = display[..colon];
+        var digits = new string(display[(colon + 1)..].TakeWhile(char.IsAsciiDigit).ToArray());
+        if (digits.Length == 0 || !int.TryParse(digits, out var number) || number > 59535) return true;
         try
         {
-            var connection = XOpenDisplay(display);
-            if (connection == 0)
-                return $"The display '{display}' cannot be reached: check that it is running and that this user may use it, or start the program under a virtual display such as xvfb-run.";
-            XCloseDisplay(connection);
+            if (host is "" or "unix")
+            {
+                var path = $"/tmp/.X11-unix/X{number}";
+                // The server listens on the socket file and, on Linux, under the same name in the abstract namespace.
+                if (File.Exists("/proc/net/unix")
+                    && File.ReadLines("/proc/net/unix").Any(l => l.EndsWith(" " + path, StringComparison.Ordinal) || l.EndsWith(" @" + path, StringComparison.Ordinal)))
+                    return true;
+                // A server in another network namespace (a container given the host's socket folder) is not listed.
+                return File.Exists(path) && TryConnect(new UnixDomainSocketEndPoint(path), AddressFamily.Unix, ProtocolType.Unspecified);
+            }
+            if (host.StartsWith('/')) return true;
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
         }
-        catch (DllNotFoundException)
+        catch (Exception ex) when (ex is SocketException or AggregateException or ArgumentException or IOException or UnauthorizedAccessException)
         {
-            // No X client library to ask: the window library finds out for itself.
+            return false;
         }
-        return null;
+    }
+
+    private static bool TryConnect(EndPoint endPoint, AddressFamily family, ProtocolType protocol)
+    {
+        using var socket = new Socket(family, SocketType.Stream, protocol);
+        try
+        {
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Opens the window or fails with one line; the library's own failure messages show only with --verbose.</summary>
@@ -107,12 +150,6 @@ internal static unsafe class WindowLibrary
     private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
     {
     }
-
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern nint XOpenDisplay(string name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
 
     [DllImport("libasound.so.2")]
     private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
