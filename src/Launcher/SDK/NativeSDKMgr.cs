@@ -139,8 +139,6 @@ public partial class NativeSDKMgr : GameComponent
 
     public void OnGoogleSignOut(string message) => EngineLog.Info("[NativeSDKMgr] Google登出:" + (message ?? ""));
 
-    /// <summary>A fresh world in tests starts without the activity an earlier one looked up.</summary>
-
     private static HostObject Activity() => CurrentActivity ?? throw new HostException("The host has no current activity.");
 
     private static void LogCallFailed(string methodName, Exception ex) =>
