@@ -10,8 +10,8 @@ public partial class NewUIUpdate
     private const int UnzipFilesPerStep = 10;
 
     /// <summary>
-    /// A step whose files hold more than this many bytes is written on the thread pool, so that a large
-    /// archive never stalls a frame; smaller steps are written inside the frame.
+    /// An archive of more than this many bytes is opened, written and deleted on the thread pool, so that
+    /// it never stalls a frame; a smaller one is written inside the frames.
     /// </summary>
     internal static long UnzipInlineBytes = DefaultUnzipInlineBytes;
 
