@@ -135,7 +135,7 @@ internal sealed class TestSigning(CodeSigner signer) : IContentStep
     {
         var sigs = new Dictionary<string, byte[]>();
         foreach (var item in content.Items)
-            if (CodeSigningStep.IsCodeAddress(item.Address))
+            if (CodeAddresses.IsCode(item.Address))
                 sigs[item.Address] = SignerOf(item.Address).SignBytes(item.Address, Covered(item.Address, item.Bytes));
         foreach (var (from, to) in Moved) sigs[to] = sigs[from];
         foreach (var (address, sig) in sigs)

@@ -29,10 +29,10 @@ public class GameCodeStageTests : IDisposable
 
         Assert.Equal(["Engine.dll"], names);
         Assert.True(changed);
-        Assert.Equal(File.ReadAllBytes(_code), File.ReadAllBytes(Path.Combine(content, GameCodeStage.CodeAddress)));
-        var blobs = Directory.GetFiles(Path.Combine(content, GameCodeStage.MetadataFolder)).Select(Path.GetFileName).Order(StringComparer.Ordinal);
+        Assert.Equal(File.ReadAllBytes(_code), File.ReadAllBytes(Path.Combine(content, CodeAddresses.GameCode)));
+        var blobs = Directory.GetFiles(Path.Combine(content, CodeAddresses.MetadataFolder)).Select(Path.GetFileName).Order(StringComparer.Ordinal);
         Assert.Equal(["Engine.dll.bytes"], blobs);
-        var engineBlob = File.ReadAllBytes(Path.Combine(content, GameCodeStage.MetadataFolder, "Engine.dll.bytes"));
+        var engineBlob = File.ReadAllBytes(Path.Combine(content, CodeAddresses.MetadataFolder, "Engine.dll.bytes"));
         Assert.Equal("Engine", CodeImage.TryRead(engineBlob)!.Name.Name);
         Assert.Equal(GameCodeStage.ListSource(names), File.ReadAllText(list));
     }
@@ -52,9 +52,9 @@ public class GameCodeStageTests : IDisposable
         var content = _temp.Combine("content");
         var list = _temp.Combine("List.g.cs");
         GameCodeStage.Run(_code, _references, content, list);
-        var stale = Path.Combine(content, GameCodeStage.MetadataFolder, "Old.dll.bytes");
+        var stale = Path.Combine(content, CodeAddresses.MetadataFolder, "Old.dll.bytes");
         File.WriteAllBytes(stale, [1, 2, 3]);
-        var blob = Path.Combine(content, GameCodeStage.MetadataFolder, "Engine.dll.bytes");
+        var blob = Path.Combine(content, CodeAddresses.MetadataFolder, "Engine.dll.bytes");
         var stamp = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         File.SetLastWriteTimeUtc(blob, stamp);
         File.SetLastWriteTimeUtc(list, stamp);

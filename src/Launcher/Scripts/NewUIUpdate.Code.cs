@@ -12,9 +12,6 @@ public sealed class GameCodeException(string message) : Exception(message);
 /// </summary>
 public partial class NewUIUpdate
 {
-    private const string GameCodeAddress = CodeAddresses.GameCode;
-    private const string EntryAddress = CodeAddresses.EntryTemplate;
-
     internal void OnInit() => StartRoutine(LoadAotDll());
 
     private IEnumerator LoadAotDll() => LoadAotDll(AotMetadata.AotMetadataAssemblyList);
@@ -46,20 +43,20 @@ public partial class NewUIUpdate
     private void LoadHotUpdataDll()
     {
         var pkg = Package;
-        var handle = pkg.LoadAsset<TextAsset>(GameCodeAddress);
+        var handle = pkg.LoadAsset<TextAsset>(CodeAddresses.GameCode);
         try
         {
-            CodeRuntime.LoadAssembly(TrustedBytes(handle, GameCodeAddress));
+            CodeRuntime.LoadAssembly(TrustedBytes(handle, CodeAddresses.GameCode));
         }
         finally
         {
             handle.Release();
-            pkg.TryUnloadUnused(GameCodeAddress);
+            pkg.TryUnloadUnused(CodeAddresses.GameCode);
         }
-        var entry = pkg.LoadAsset<SceneTemplate>(EntryAddress);
+        var entry = pkg.LoadAsset<SceneTemplate>(CodeAddresses.EntryTemplate);
         try
         {
-            var template = entry.GetAsset<SceneTemplate>() ?? throw new GameCodeException($"The entry template '{EntryAddress}' cannot be loaded: {entry.Error}");
+            var template = entry.GetAsset<SceneTemplate>() ?? throw new GameCodeException($"The entry template '{CodeAddresses.EntryTemplate}' cannot be loaded: {entry.Error}");
             EngineObject.Instantiate(template);
         }
         finally

@@ -11,9 +11,6 @@ namespace PackageTool.GameCode;
 /// </summary>
 public static class GameCodeStage
 {
-    public const string CodeAddress = CodeAddresses.GameCode;
-    public const string MetadataFolder = CodeAddresses.MetadataFolder;
-
     /// <summary>Stages the code; gives the list of assembly file names in ordinal order and whether the list file changed.</summary>
     /// <param name="assembly">The built game-code assembly.</param>
     /// <param name="references">The files the game code was compiled against.</param>
@@ -38,8 +35,8 @@ public static class GameCodeStage
         }
         names.Sort(StringComparer.Ordinal);
 
-        WriteIfChanged(Path.Combine(content, CodeAddress), bytes);
-        var folder = Path.Combine(content, MetadataFolder);
+        WriteIfChanged(Path.Combine(content, CodeAddresses.GameCode), bytes);
+        var folder = Path.Combine(content, CodeAddresses.MetadataFolder);
         foreach (var name in names)
         {
             var blob = File.ReadAllBytes(files[name]);

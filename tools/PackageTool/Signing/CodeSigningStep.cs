@@ -22,16 +22,14 @@ public sealed class CodeSigningStep(Func<CodeSigner> signerSource) : IContentSte
     /// <summary>The public key the last <see cref="Apply"/> signed with, in launcher.json's form; null when there was no code to sign.</summary>
     public string? SignedWith { get; private set; }
 
-    public static bool IsCodeAddress(string address) => CodeAddresses.IsCode(address);
-
     public void Apply(BuildContent content)
     {
-        if (!content.Items.Any(i => IsCodeAddress(i.Address))) return;
+        if (!content.Items.Any(i => CodeAddresses.IsCode(i.Address))) return;
         // The key is only opened when there is code to sign.
         var signer = _signer ??= signerSource();
         foreach (var item in content.Items.ToList())
         {
-            if (!IsCodeAddress(item.Address)) continue;
+            if (!CodeAddresses.IsCode(item.Address)) continue;
             if (item.Kind != BundleAssetKind.Text) throw new BuildException($"Code asset '{item.Address}' must be a plain file, not a template.");
             content.Add(new ContentItem(CodeSignature.AddressOf(item.Address), BundleAssetKind.Text, signer.SignBytes(item.Address, item.Bytes)));
         }
