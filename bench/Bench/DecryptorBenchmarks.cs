@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
@@ -20,8 +19,8 @@ public class DecryptorBenchmarks
         var go = new SceneObject("Loader");
         go.SetActive(false); // no creation step: only the decryptor is measured
         _loader = go.AddComponent<LoadDll>();
-        var key = (byte[])typeof(LoadDll).GetField("aaaa", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
-        var iv = (byte[])typeof(LoadDll).GetField("bbbb", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+        var key = LoadDll.aaaa;
+        var iv = LoadDll.bbbb;
         var text = string.Concat(Enumerable.Repeat("0123456789abcdef", 64));
         using var des = DES.Create();
         des.Key = key;

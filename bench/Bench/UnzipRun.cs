@@ -74,8 +74,7 @@ internal static class UnzipRun
         bool? result = null;
         const double frame = 1000.0 / 60;
         var clock = Stopwatch.StartNew();
-        var unzip = typeof(NewUIUpdate).GetMethod("Unzip", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        screen.StartRoutine((System.Collections.IEnumerator)unzip.Invoke(screen, [local, output, (Action<bool>)(ok => result = ok)])!);
+        screen.StartRoutine(screen.Unzip(local, output, ok => result = ok));
         var longest = 0.0;
         var frames = 0;
         var next = 0.0;
