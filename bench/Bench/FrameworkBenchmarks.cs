@@ -19,7 +19,6 @@ public class FrameworkBenchmarks
         World.Reset(new ManualClock());
         _ = BenchSingleton.Instance;
         _ = BenchService.Instance;
-        AOTEventMgr.ClearAllEvents();
         AOTEventMgr.AddListener("one", Hit);
         for (var i = 0; i < 10; i++) AOTEventMgr.AddListener("ten", Hit);
     }

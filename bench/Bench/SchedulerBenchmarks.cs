@@ -16,7 +16,6 @@ public class SchedulerBenchmarks
     public void Setup()
     {
         World.Reset(new ManualClock(1.0 / 60.0));
-        Scheduler.StopAllRoutine();
         var host = new SceneObject("Host").AddComponent<GameComponent>();
         float[] intervals = [0f, 0.05f, 0.1f, 1f];
         for (var i = 0; i < 1000; i++)
