@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 
@@ -73,7 +72,7 @@ public sealed class BackgroundFileWriter : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         ThrowIfFailed();
         if (data.IsEmpty) return;
-        var copy = ArrayPool<byte>.Shared.Rent(data.Length);
+        var copy = TransferBuffers.Rent(data.Length);
         data.CopyTo(copy);
         Interlocked.Add(ref _pending, data.Length);
         Queue(new Item(copy, data.Length, null));
@@ -239,7 +238,7 @@ public sealed class BackgroundFileWriter : IDisposable
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(item.Buffer!);
+                    TransferBuffers.Return(item.Buffer!);
                     Interlocked.Add(ref _pending, -item.Length);
                 }
             }

@@ -14,6 +14,7 @@ public abstract class BodyReceiver : IDisposable
     internal const int DefaultChunkSize = 256 * 1024;
 
     private byte[]? _buffer;
+    private bool _pooled;
 
     protected BodyReceiver()
     {
@@ -24,6 +25,19 @@ public abstract class BodyReceiver : IDisposable
         ArgumentNullException.ThrowIfNull(preallocatedBuffer);
         if (preallocatedBuffer.Length == 0) throw new ArgumentException("The buffer cannot be empty.", nameof(preallocatedBuffer));
         _buffer = preallocatedBuffer;
+    }
+
+    /// <summary>
+    /// A receiver with a preallocated buffer of <paramref name="bufferLength"/> bytes taken from the transfers'
+    /// pool, which gets it back when the receiver is released: a receiver per download costs no new buffer.
+    /// </summary>
+    protected BodyReceiver(int bufferLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferLength);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(bufferLength, TransferBuffers.MaxPooledLength);
+        // The pool's buffers come in powers of two: a length between them gets a buffer of its own.
+        _pooled = System.Numerics.BitOperations.IsPow2(bufferLength);
+        _buffer = _pooled ? TransferBuffers.Rent(bufferLength) : new byte[bufferLength];
     }
 
     /// <summary>True once the whole body has been taken.</summary>
@@ -105,6 +119,8 @@ public abstract class BodyReceiver : IDisposable
         }
         finally
         {
+            // Released, the receiver is never handed another chunk: its pooled buffer can serve the next one.
+            if (_pooled && _buffer is not null) TransferBuffers.Return(_buffer);
             _buffer = null;
             GC.SuppressFinalize(this);
         }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net.Http;
 
 namespace Engine;
@@ -215,8 +214,8 @@ public sealed class WebRequest : IDisposable
     private byte[] DeliveryBuffer(int length)
     {
         if (_delivery is { } d && d.Length >= length) return d;
-        if (_delivery is not null) ArrayPool<byte>.Shared.Return(_delivery);
-        return _delivery = ArrayPool<byte>.Shared.Rent(Math.Max(length, DeliveryMinimum));
+        if (_delivery is not null) TransferBuffers.Return(_delivery);
+        return _delivery = TransferBuffers.Rent(Math.Max(length, DeliveryMinimum));
     }
 
     // Most reads are far smaller than a block; a larger chunk rents a larger buffer.
@@ -271,7 +270,7 @@ public sealed class WebRequest : IDisposable
         _transfer?.Cancel();
         if (_delivery is not null)
         {
-            ArrayPool<byte>.Shared.Return(_delivery);
+            TransferBuffers.Return(_delivery);
             _delivery = null;
         }
         _operation!.Complete();

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.Http;
 
@@ -123,7 +122,7 @@ internal sealed class WebTransfer
                     await WaitForWindow(token).ConfigureAwait(false);
                     if (block is null)
                     {
-                        block = new Block(ArrayPool<byte>.Shared.Rent(_blockSize));
+                        block = new Block(TransferBuffers.Rent(_blockSize));
                         position = 0;
                     }
                     var n = await ReadAsync(body, block.Array.AsMemory(position, _blockSize - position), token).ConfigureAwait(false);
@@ -180,7 +179,7 @@ internal sealed class WebTransfer
     private async Task<bool> ReadInBackground(BackgroundReceiver receiver, Stream body, Notice head, CancellationToken token)
     {
         if (!receiver.NotifyBegin(head.Code, head.HeaderTable!)) return false;
-        var buffer = ArrayPool<byte>.Shared.Rent(_blockSize);
+        var buffer = TransferBuffers.Rent(_blockSize);
         var complete = false;
         try
         {
@@ -200,7 +199,7 @@ internal sealed class WebTransfer
         finally
         {
             await receiver.NotifyEnd(complete).ConfigureAwait(false);
-            ArrayPool<byte>.Shared.Return(buffer);
+            TransferBuffers.Return(buffer);
         }
     }
 
@@ -365,7 +364,7 @@ internal sealed class WebTransfer
 
         public void Release()
         {
-            if (Interlocked.Decrement(ref _refs) == 0) ArrayPool<byte>.Shared.Return(Array);
+            if (Interlocked.Decrement(ref _refs) == 0) TransferBuffers.Return(Array);
         }
     }
 

@@ -27,7 +27,7 @@ public class FileRangeReceiver : BodyReceiver
     private float LastDataSize;
     private float DownloadSpeed;
 
-    public FileRangeReceiver(string path, WebRequest request) : base(new byte[BufferSize])
+    public FileRangeReceiver(string path, WebRequest request) : base(BufferSize)
     {
         ArgumentNullException.ThrowIfNull(request);
         EngineLog.Info("[Download] " + GetType().Name + " start");

@@ -35,7 +35,8 @@ internal sealed class FileSink
 
     private static FileStream Open(string path, long keep, IncrementalHash hash)
     {
-        var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1 << 16);
+        // Unbuffered: every write is a whole socket read already, and a buffer per file would be garbage per file.
+        var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0);
         try
         {
             if (keep > 0)
