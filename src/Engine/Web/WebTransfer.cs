@@ -17,6 +17,9 @@ internal sealed class WebTransfer
     private const long MaxWindow = 32L * 1024 * 1024;
     private const long MinWindow = 4L * 1024 * 1024;
     private const long SharedWindow = 64L * 1024 * 1024;
+    // A read straight to a background receiver: a loopback socket seldom gives more at once, and a buffer this
+    // size stays off the large-object heap, whose first allocations would cost a full collection.
+    private const int BackgroundReadLength = 64 * 1024;
     private static int s_active;
 
     private readonly WebRequest _request;
@@ -179,13 +182,14 @@ internal sealed class WebTransfer
     private async Task<bool> ReadInBackground(BackgroundReceiver receiver, Stream body, Notice head, CancellationToken token)
     {
         if (!receiver.NotifyBegin(head.Code, head.HeaderTable!)) return false;
-        var buffer = TransferBuffers.Rent(_blockSize);
+        var size = Math.Min(_blockSize, BackgroundReadLength);
+        var buffer = TransferBuffers.Rent(size);
         var complete = false;
         try
         {
             while (true)
             {
-                var n = await ReadAsync(body, buffer.AsMemory(0, Math.Min(_blockSize, buffer.Length)), token).ConfigureAwait(false);
+                var n = await ReadAsync(body, buffer.AsMemory(0, size), token).ConfigureAwait(false);
                 if (n == 0)
                 {
                     complete = true;
