@@ -2,7 +2,6 @@
 if (args is ["downloads", .. var downloadOptions]) return await Bench.Downloads.DownloadRun.RunAsync(downloadOptions);
 if (args is ["unzip", .. var rest]) return Bench.UnzipRun.Run(rest);
 if (args is ["package-update", .. var options]) return await Bench.PackageUpdateRun.RunAsync(options);
-if (args is ["package-update-client", var baseUrl, var persistent, var expected]) return Bench.PackageUpdateRun.RunClient(baseUrl, persistent, int.Parse(expected, System.Globalization.CultureInfo.InvariantCulture));
 if (args is ["bare-window", ..]) return BareWindow.Run();
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Bench.PackageUpdateRun).Assembly).Run(args);
 return 0;
