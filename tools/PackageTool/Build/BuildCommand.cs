@@ -36,7 +36,7 @@ public static class BuildCommand
             {
                 // The launcher trusts exactly this key: the line goes into its launcher.json as it stands.
                 Console.WriteLine($"game code signed with {signing.KeyName}; the launcher trusts it with:");
-                Console.WriteLine($"  \"codePublicKey\": \"{key}\"");
+                Console.WriteLine($"  {CodeSigner.ConfigurationLineOf(key)}");
             }
             return 0;
         }

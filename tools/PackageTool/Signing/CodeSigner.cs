@@ -63,7 +63,10 @@ public sealed class CodeSigner : IDisposable
     public string PublicKeyText => Convert.ToBase64String(PublicKey);
 
     /// <summary>The line to put into launcher.json so the launcher trusts what this key signs.</summary>
-    public string ConfigurationLine => $"\"codePublicKey\": \"{PublicKeyText}\"";
+    public string ConfigurationLine => ConfigurationLineOf(PublicKeyText);
+
+    /// <summary>The launcher.json line that trusts <paramref name="publicKeyText"/> (the form of <see cref="PublicKeyText"/>).</summary>
+    public static string ConfigurationLineOf(string publicKeyText) => $"\"codePublicKey\": \"{publicKeyText}\"";
 
     /// <summary>The private key in PKCS#8 PEM form: a secret.</summary>
     public string PrivateKeyPem => Encoding.ASCII.GetString(_key.Export(KeyBlobFormat.PkixPrivateKeyText));
