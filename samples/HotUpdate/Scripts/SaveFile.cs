@@ -17,7 +17,7 @@ public sealed class SaveData
 
 /// <summary>
 /// The save file, JSON with a CRC-32 beside it. A damaged or half-written save is dropped for a fresh
-/// one instead of stopping the game; writes go to a temporary name and are then moved into place.
+/// one instead of stopping the game; each file is replaced whole through the engine's durable write.
 /// </summary>
 public static class SaveFile
 {
@@ -51,14 +51,7 @@ public static class SaveFile
         var path = PathOf;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var bytes = Utf8.GetBytes(JsonSerializer.Serialize(data));
-        Replace(path, bytes);
-        Replace(path + ".crc", Utf8.GetBytes(Convert.ToHexString(Crc32.Hash(bytes))));
-    }
-
-    private static void Replace(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        DurableFile.Write(path, bytes);
+        DurableFile.Write(path + ".crc", Utf8.GetBytes(Convert.ToHexString(Crc32.Hash(bytes))));
     }
 }
