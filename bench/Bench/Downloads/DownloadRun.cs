@@ -36,7 +36,7 @@ public static class DownloadRun
             Console.WriteLine($"generating {bigMiB} MiB + {count} x {fileMiB} MiB in {root}");
             Generate(Path.Combine(site, "big.bin"), bigMiB, 1);
             for (var i = 0; i < count; i++) Generate(Path.Combine(site, "files", $"f{i:D3}.bin"), fileMiB, 100 + i);
-            var port = FreePort();
+            var port = Testing.FreePorts.Next();
             server = StartServer(site, port);
             var baseUrl = $"http://127.0.0.1:{port}";
             await WaitForServer(baseUrl);
@@ -234,15 +234,6 @@ public static class DownloadRun
             }
         }
         throw new InvalidOperationException("the server did not start");
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private static void Generate(string path, int mib, int seed)
