@@ -82,8 +82,7 @@ public sealed partial class ResourcePackage
             ActiveVersion = version;
             _verified = verified;
             // The files of older versions go only now, when no bundle of theirs is open and none can be opened.
-            var open = new HashSet<string>(_bundles.Keys, StringComparer.Ordinal);
-            PackageOperation.RunInBackground(op, () => cache.RemoveUnnamed(manifest, version, open), _ => op.Succeed(), ex => ex.Message);
+            PackageOperation.RunInBackground(op, () => cache.RemoveUnnamed(manifest, version), _ => op.Succeed(), ex => ex.Message);
         }, ex => $"Manifest of package '{PackageName}' version {version} cannot be stored in the cache '{cache.Folder}': {ex.Message}");
     }
 }

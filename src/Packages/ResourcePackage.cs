@@ -96,7 +96,7 @@ public sealed partial class ResourcePackage
             }
             var verified = manifest is null ? new HashSet<string>(StringComparer.Ordinal) : cache.Scan(manifest);
             // Nothing is loaded yet. Only the cache's own manifest says what the cache no longer needs.
-            if (cacheManifest is not null) cache.RemoveUnnamed(cacheManifest, version, new HashSet<string>());
+            if (cacheManifest is not null) cache.RemoveUnnamed(cacheManifest, version);
             return new HostSetup(cache, builtin, manifest, version, verified, warning);
         }, setup =>
         {

@@ -7,11 +7,11 @@ internal sealed partial class PackageCache
     /// <summary>
     /// Removes the files that the cache's active <paramref name="manifest"/> does not name: bundles of older
     /// versions, partial files of them, whatever an archive brought. The version file, the active manifest,
-    /// the cache's own dot files, temporary files of a write in progress, folders and the files in
-    /// <paramref name="open"/> stay. Only while holding the lock; a kill in the middle leaves files that are
-    /// merely unused, and the next clean-up removes them. Gives the number removed.
+    /// the cache's own dot files, temporary files of a write in progress and folders stay. The caller has no
+    /// bundle of a file the manifest does not name open. Only while holding the lock; a kill in the middle
+    /// leaves files that are merely unused, and the next clean-up removes them. Gives the number removed.
     /// </summary>
-    public int RemoveUnnamed(PackageManifest manifest, string version, IReadOnlySet<string> open)
+    public int RemoveUnnamed(PackageManifest manifest, string version)
     {
         FileStream? held;
         try
@@ -40,7 +40,7 @@ internal sealed partial class PackageCache
             foreach (var name in names)
             {
                 if (name.StartsWith('.') || name.EndsWith(DurableFile.TempSuffix, StringComparison.Ordinal)) continue;
-                if (name == versionFile || name == activeManifest || open.Contains(name)) continue;
+                if (name == versionFile || name == activeManifest) continue;
                 var bundle = name.EndsWith(PackageFileNames.PartialSuffix, StringComparison.Ordinal) ? name[..^PackageFileNames.PartialSuffix.Length] : name;
                 if (manifest.FindFile(bundle) is not null) continue;
                 var path = PathOf(name);
