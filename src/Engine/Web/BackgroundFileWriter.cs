@@ -162,10 +162,10 @@ public sealed class BackgroundFileWriter : IDisposable
     }
 
     /// <summary>
-    /// Closes the file once what is queued is written, on the thread pool; with <paramref name="flushToDisk"/>
-    /// its content reaches the disk first. Gives the first error, or null.
+    /// Closes the file once what is queued is written, on the thread pool (making it last on disk is the
+    /// durable move's job). Gives the first error, or null.
     /// </summary>
-    public Task<Exception?> CloseAsync(bool flushToDisk = false)
+    public Task<Exception?> CloseAsync()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _disposed = true;
@@ -174,7 +174,7 @@ public sealed class BackgroundFileWriter : IDisposable
         {
             try
             {
-                if (Volatile.Read(ref _error) is null) _stream?.Flush(flushToDisk);
+                if (Volatile.Read(ref _error) is null) _stream?.Flush();
             }
             catch (Exception ex)
             {

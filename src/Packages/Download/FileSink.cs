@@ -13,7 +13,7 @@ internal sealed class FileSink
 {
     private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly BackgroundFileWriter _writer;
-    private long _queued;
+    private long _written;
 
     /// <summary>Opens the partial file: kept up to <paramref name="keep"/> bytes (which are hashed first), or emptied.</summary>
     public FileSink(string path, long keep)
@@ -28,10 +28,10 @@ internal sealed class FileSink
     /// <summary>Bytes already in the file before this transfer.</summary>
     public long Start { get; }
 
-    /// <summary>Bytes queued by this transfer so far.</summary>
-    public long Queued => Interlocked.Read(ref _queued);
+    /// <summary>Bytes this transfer has written so far.</summary>
+    public long Written => Interlocked.Read(ref _written);
 
-    public long Length => Start + Queued;
+    public long Length => Start + Written;
 
     private static FileStream Open(string path, long keep, IncrementalHash hash)
     {
@@ -81,7 +81,7 @@ internal sealed class FileSink
         {
             return false;
         }
-        Interlocked.Add(ref _queued, data.Length);
+        Interlocked.Add(ref _written, data.Length);
         return true;
     }
 

@@ -62,7 +62,7 @@ public sealed class BackgroundFileWriterTests : IDisposable
         }, hash: hash);
         writer.Append([7, 8, 9, 10], 1, 3);
         writer.Append([11], 0, 1);
-        Assert.Null(await writer.CloseAsync(flushToDisk: true));
+        Assert.Null(await writer.CloseAsync());
         Assert.Equal(new byte[] { 1, 2, 8, 9, 10, 11 }, File.ReadAllBytes(path));
         Assert.Equal(System.Security.Cryptography.SHA256.HashData(new byte[] { 8, 9, 10, 11 }), hash.GetHashAndReset());
         Assert.Throws<ObjectDisposedException>(() => writer.Append([1], 0, 1));
