@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Launcher.Tests;
@@ -23,15 +22,5 @@ public static class UnzipChild
             Thread.Sleep(1);
         }
         return result == true ? 0 : 1;
-    }
-
-    public static Process Start(params string[] args)
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(UnzipChild).Assembly.Location);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi) ?? throw new InvalidOperationException("The second process did not start.");
     }
 }

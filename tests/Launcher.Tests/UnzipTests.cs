@@ -256,7 +256,7 @@ public sealed class UnzipTests : IDisposable
         MakeZip(entries);
         var work = NewUIUpdate.UnzipWorkFolder(_out);
 
-        using (var child = UnzipChild.Start("unzip", App.PersistentDataPath, _zip, _out))
+        using (var child = SecondProcess.Start(typeof(UnzipChild).Assembly, "unzip", App.PersistentDataPath, _zip, _out))
         {
             var caught = false;
             var until = DateTime.UtcNow.AddSeconds(60);

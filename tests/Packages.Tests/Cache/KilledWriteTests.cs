@@ -26,7 +26,7 @@ public class KilledWriteTests
         var seen = new HashSet<long>();
         for (var kill = 0; kill < 6; kill++)
         {
-            using (var child = ChildProcess.Start("rewrite", kind, folder))
+            using (var child = SecondProcess.Start(typeof(ChildProcess).Assembly, "rewrite", kind, folder))
             {
                 // The first generation is whole on disk once the child says so; the kill lands in a later write.
                 if (child.StandardOutput.ReadLine() != "ready")

@@ -1,4 +1,5 @@
 using Engine;
+using Testing;
 
 namespace Packages.Tests;
 
@@ -20,7 +21,7 @@ public class KilledDownloadTests
         var built = content.Build(output);
         using var server = new PackageServer(Path.Combine(output, "PC"), bytesPerPause: 16 << 10);
 
-        using (var child = ChildProcess.Start("download", App.PersistentDataPath, server.BaseUrl))
+        using (var child = SecondProcess.Start(typeof(ChildProcess).Assembly, "download", App.PersistentDataPath, server.BaseUrl))
         {
             var cache = w.CacheFolder();
             var caught = false;

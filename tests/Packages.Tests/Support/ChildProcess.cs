@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Packages.Tests;
@@ -36,16 +35,5 @@ public static class ChildProcess
         }
         if (op.Status != OperationStatus.Succeeded) Console.Error.WriteLine(op.Error);
         return op.Status == OperationStatus.Succeeded;
-    }
-
-    /// <summary>Starts this assembly as the second process.</summary>
-    public static Process Start(params string[] args)
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi) ?? throw new InvalidOperationException("The second process did not start.");
     }
 }
