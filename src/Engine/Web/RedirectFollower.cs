@@ -39,12 +39,9 @@ internal sealed class RedirectFollower(HttpMessageHandler inner, int maxHops) : 
         if (to.Scheme != Uri.UriSchemeHttps && to.Scheme != Uri.UriSchemeHttp) return $"'{to.Scheme}' is not an http or https address";
         if (to.Scheme == Uri.UriSchemeHttps) return null;
         if (from.Scheme == Uri.UriSchemeHttps) return "a redirect may not leave https for plain http";
-        if (!IsLoopback(from) || !IsLoopback(to)) return "plain http is followed only from a loopback address to a loopback host";
+        if (!WebAddress.IsLoopbackHost(from) || !WebAddress.IsLoopbackHost(to)) return "plain http is followed only from a loopback address to a loopback host";
         return null;
     }
-
-    private static bool IsLoopback(Uri uri) =>
-        uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
     private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MultipleChoices or HttpStatusCode.MovedPermanently
         or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;

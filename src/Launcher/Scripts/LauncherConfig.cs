@@ -1,6 +1,6 @@
-using System.Net;
 using System.Text;
 using System.Text.Json;
+using Engine;
 
 /// <summary>A malformed configuration file or value. The message names the file and the key, never a secret value.</summary>
 public sealed class LauncherConfigException(string message, Exception? inner = null) : Exception(message, inner);
@@ -171,7 +171,7 @@ public sealed record LauncherConfig
     {
         if (origin.Length == 0) return null;
         if (!Uri.TryCreate(origin, UriKind.Absolute, out var uri) || uri.Host.Length == 0) return "is not an absolute address";
-        var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+        var loopback = WebAddress.IsLoopbackHost(uri);
         if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && loopback))
             return "must use https (plain http is allowed only for a loopback host)";
         if (origin.EndsWith('/') || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
