@@ -69,7 +69,9 @@ internal static class UnzipRun
         screen.text1 = new SceneObject("text1", go.Transform, ui: true).AddComponent<Label>();
         screen.Cheng = new SceneObject("Cheng", go.Transform, ui: true).AddComponent<Image>();
 
-        // The loop of a running program is warm; so is this one before the unpack starts.
+        // The loop of a running program is warm; so is this one before the unpack starts. The update
+        // screen has read and stored "Language" by then, so the settings store is warm too.
+        if (Settings.GetString("Language", "") == "") Settings.SetString("Language", "tcn");
         for (var i = 0; i < 30; i++) FrameLoop.Step();
         bool? result = null;
         const double frame = 1000.0 / 60;
