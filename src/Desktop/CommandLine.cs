@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine;
 
 namespace Desktop;
 
@@ -64,7 +65,7 @@ public sealed record CommandLine(string? Server, string? Data, string? Config, s
         {
             server = LauncherConfig.NormaliseOrigin(server);
             if (LauncherConfig.OriginProblem(server) is { } problem)
-                throw new CommandLineException($"Error on the command line: option '--server': the server '{LauncherConfig.ShownUrl(server)}' {problem}.");
+                throw new CommandLineException($"Error on the command line: option '--server': the server '{WebAddress.Shown(server)}' {problem}.");
         }
         if (platform is not null && platform is not ("Android" or "IPhone" or "WebGL" or "PC"))
             throw new CommandLineException("Error on the command line: option '--platform' must be one of Android, IPhone, WebGL, PC.");

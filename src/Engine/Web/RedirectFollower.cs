@@ -24,9 +24,9 @@ internal sealed class RedirectFollower(HttpMessageHandler inner, int maxHops) : 
             var code = (int)response.StatusCode;
             response.Dispose();
             if (Refusal(from, to) is { } why)
-                throw new RedirectRefusedException($"Redirect ({code}) from '{Shown(from)}' to '{Shown(to)}' refused: {why}.");
+                throw new RedirectRefusedException($"Redirect ({code}) from '{WebAddress.Shown(from)}' to '{WebAddress.Shown(to)}' refused: {why}.");
             if (++hops > maxHops)
-                throw new RedirectRefusedException($"Redirect ({code}) from '{Shown(from)}' to '{Shown(to)}' refused: more than {maxHops} redirects in a row.");
+                throw new RedirectRefusedException($"Redirect ({code}) from '{WebAddress.Shown(from)}' to '{WebAddress.Shown(to)}' refused: more than {maxHops} redirects in a row.");
             NextHop(request, from, to, code);
             response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         }
@@ -66,7 +66,4 @@ internal sealed class RedirectFollower(HttpMessageHandler inner, int maxHops) : 
 
     private static bool SameOrigin(Uri a, Uri b) =>
         a.Scheme == b.Scheme && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
-
-    /// <summary>An address as an error text may show it: no user information, query or fragment.</summary>
-    internal static string Shown(Uri uri) => uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
 }

@@ -150,7 +150,7 @@ public sealed record LauncherConfig
     public static void CheckOrigin(string origin, string source = FileName)
     {
         if (OriginProblem(origin) is { } problem)
-            throw new LauncherConfigException($"Configuration '{source}': server '{ShownUrl(origin)}' {problem}.");
+            throw new LauncherConfigException($"Configuration '{source}': server '{WebAddress.Shown(origin)}' {problem}.");
     }
 
     /// <summary>
@@ -177,22 +177,6 @@ public sealed record LauncherConfig
         if (origin.EndsWith('/') || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
             return "must be an origin only, without a path or a trailing '/'";
         return null;
-    }
-
-    /// <summary>
-    /// An address as a message may show it: a user name or password before '@' is masked, and a query
-    /// or fragment (where signed links carry their tokens) is cut off.
-    /// </summary>
-    public static string ShownUrl(string url)
-    {
-        var cut = url.IndexOfAny(['?', '#']);
-        if (cut >= 0) url = url[..cut] + "...";
-        var scheme = url.IndexOf("://", StringComparison.Ordinal);
-        var start = scheme < 0 ? 0 : scheme + 3;
-        var slash = url.IndexOf('/', start);
-        var authorityEnd = slash < 0 ? url.Length : slash;
-        var at = authorityEnd > start ? url.LastIndexOf('@', authorityEnd - 1, authorityEnd - start) : -1;
-        return at < 0 ? url : url[..start] + "***@" + url[(at + 1)..];
     }
 
     private static bool IsAscii8(string s) => s.Length == 8 && s.All(c => c is >= ' ' and <= '~');

@@ -79,8 +79,8 @@ public sealed class RedirectTests : IDisposable
     }
 
     [Theory]
-    [InlineData("http://192.0.2.1/DefaultPackage.version?sig=secret#frag", "http://192.0.2.1/DefaultPackage.version", "loopback")]
-    [InlineData("http://user:pw@example.com/x", "http://example.com/x", "loopback")]
+    [InlineData("http://192.0.2.1/DefaultPackage.version?sig=secret#frag", "http://192.0.2.1/DefaultPackage.version...", "loopback")]
+    [InlineData("http://user:pw@example.com/x", "http://***@example.com/x", "loopback")]
     [InlineData("ftp://127.0.0.1/x", "ftp://127.0.0.1/x", "'ftp'")]
     public void ARefusedRedirectFailsTheRequestWithAClearTextAndNoSecretOfTheAddress(string location, string shown, string why)
     {
@@ -91,7 +91,7 @@ public sealed class RedirectTests : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Contains("refused", request.Error);
         Assert.Contains($"'{shown}'", request.Error);
-        Assert.Contains($"'{origin.Url("/DefaultPackage.version")}'", request.Error);
+        Assert.Contains($"'{origin.Url("/DefaultPackage.version")}...'", request.Error);
         Assert.Contains(why, request.Error);
         Assert.DoesNotContain("secret", request.Error);
         Assert.DoesNotContain("pw", request.Error);
