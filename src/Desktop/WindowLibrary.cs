@@ -83,10 +83,12 @@ internal static unsafe class WindowLibrary
         }
     }
 
-    /// <summary>Opens the window or fails with one line; the library's own failure messages show only with --verbose.</summary>
+    /// <summary>
+    /// Opens the window or fails with one line; the library's own failure messages show only with --verbose.
+    /// The caller has asked <see cref="MissingDisplay"/> first, at the start, before any work for the window.
+    /// </summary>
     public static void OpenWindow(int width, int height, string title)
     {
-        if (MissingDisplay() is { } missing) throw new StartupException(ExitCodes.Window, missing);
         Raylib.SetTraceLogLevel(Verbose ? TraceLogLevel.All : TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
