@@ -213,6 +213,7 @@ public class BuildTests
             Console.SetOut(stdout);
         }
         Assert.Equal(0, code);
+        Assert.Equal(0, DurableFile.Pending);
         Assert.Contains("built DefaultPackage version", captured.ToString());
         Assert.True(File.Exists(Path.Combine(t.Combine("out"), "Android", "Game.zip")));
         Assert.Equal(1, BuildCommand.Run(["--content", t.Combine("missing"), "--out", t.Combine("out")]));

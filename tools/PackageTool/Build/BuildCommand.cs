@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Engine;
 using PackageTool.Signing;
 
 namespace PackageTool.Build;
@@ -29,6 +30,8 @@ public static class BuildCommand
         try
         {
             var result = PackageBuilder.Build(options);
+            // The files are in place but may not be on disk yet; what comes next copies or uploads them.
+            DurableFile.Settle();
             Console.WriteLine($"built {options.PackageName} version {result.Version}: {result.Manifest.Files.Count} bundles, {result.Manifest.TotalSize} bytes, in {result.PlatformFolder}");
             if (result.BuiltinFolder is not null) Console.WriteLine($"packaged subset in {result.BuiltinFolder}");
             var signing = options.Steps.OfType<CodeSigningStep>().FirstOrDefault();

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace PackageTool.GameCode;
 
 /// <summary>
@@ -32,6 +34,8 @@ public static class StageCodeCommand
         {
             var refs = File.ReadAllLines(references).Select(l => l.Trim()).Where(l => l.Length > 0);
             var (names, listChanged) = GameCodeStage.Run(assembly, refs, content, list);
+            // The build that follows packs these files: they are on disk before the tool says so.
+            DurableFile.Settle();
             Console.WriteLine($"stage-code: game code and {names.Count} metadata images in '{content}'.");
             if (!listChanged) return 0;
             // The shell was compiled with the old list: its next build takes the new one.
