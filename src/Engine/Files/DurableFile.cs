@@ -33,6 +33,17 @@ public static class DurableFile
         }
     }
 
+    /// <summary>
+    /// Replaces the file with <paramref name="bytes"/> unless it holds exactly those already: an unchanged file
+    /// keeps its time stamp (what depends on it is not rebuilt) and costs no flush. False when nothing was written.
+    /// </summary>
+    public static bool WriteIfChanged(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (Holds(path, bytes)) return false;
+        Write(path, bytes);
+        return true;
+    }
+
     /// <summary>Replaces the file with what <paramref name="fill"/> writes to the stream it is given.</summary>
     public static void Write(string path, Action<Stream> fill)
     {
@@ -99,6 +110,20 @@ public static class DurableFile
         lock (Gate)
         {
             while (_pending > 0) Monitor.Wait(Gate);
+        }
+    }
+
+    // A file that cannot be read is taken as different: the write that follows replaces it or says why not.
+    private static bool Holds(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

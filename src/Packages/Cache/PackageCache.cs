@@ -108,26 +108,11 @@ internal sealed partial class PackageCache
         var name = PackageFileNames.ManifestFile(PackageName, version);
         if (manifestBytes is not null) DurableFile.Write(PathOf(name), manifestBytes);
         // A start that finds the version already active writes nothing: no flush to wait for.
-        var versionPath = PathOf(PackageFileNames.VersionFile(PackageName));
-        var versionBytes = VersionFile.Format(version);
-        if (!HoldsExactly(versionPath, versionBytes)) DurableFile.Write(versionPath, versionBytes);
+        DurableFile.WriteIfChanged(PathOf(PackageFileNames.VersionFile(PackageName)), VersionFile.Format(version));
         var prefix = PackageName + "_";
         foreach (var f in Directory.EnumerateFiles(Folder, prefix + "*.manifest"))
             if (Path.GetFileName(f) != name)
                 TryDelete(f);
-    }
-
-    private static bool HoldsExactly(string path, byte[] bytes)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            return info.Exists && info.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 
     /// <summary>

@@ -75,6 +75,23 @@ public sealed class DurableFileTests : IDisposable
         Assert.Equal("new", File.ReadAllText(target));
     }
 
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 }, false)]
+    [InlineData(new byte[] { 1, 2, 4 }, true)]
+    [InlineData(new byte[] { 1, 2 }, true)]
+    public void AWriteIfChangedLeavesAFileWithTheSameBytesUntouched(byte[] next, bool written)
+    {
+        var path = _folder.Combine("list.g.cs");
+        Assert.True(DurableFile.WriteIfChanged(path, [1, 2, 3]));
+        var stamp = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, stamp);
+
+        Assert.Equal(written, DurableFile.WriteIfChanged(path, next));
+
+        Assert.Equal(next, File.ReadAllBytes(path));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(path) != stamp);
+    }
+
     [Fact]
     public void SettleReturnsOnceEveryWrittenFileIsFlushedAndAGoneFileIsNoError()
     {

@@ -35,18 +35,18 @@ public static class GameCodeStage
         }
         names.Sort(StringComparer.Ordinal);
 
-        WriteIfChanged(Path.Combine(content, CodeAddresses.GameCode), bytes);
+        DurableFile.WriteIfChanged(Path.Combine(content, CodeAddresses.GameCode), bytes);
         var folder = Path.Combine(content, CodeAddresses.MetadataFolder);
         foreach (var name in names)
         {
             var blob = File.ReadAllBytes(files[name]);
             if (CodeImage.TryRead(blob) is null) throw new StageException($"'{files[name]}' is no metadata image.");
-            WriteIfChanged(Path.Combine(content, CodeAddresses.MetadataOf(name)), blob);
+            DurableFile.WriteIfChanged(Path.Combine(content, CodeAddresses.MetadataOf(name)), blob);
         }
         foreach (var stale in Directory.GetFiles(folder, "*.bytes"))
             if (!names.Contains(Path.GetFileName(stale)[..^".bytes".Length], StringComparer.Ordinal)) File.Delete(stale);
 
-        var changed = listSource is not null && WriteIfChanged(listSource, Encoding.UTF8.GetBytes(ListSource(names)));
+        var changed = listSource is not null && DurableFile.WriteIfChanged(listSource, Encoding.UTF8.GetBytes(ListSource(names)));
         return (names, changed);
     }
 
@@ -63,15 +63,6 @@ public static class GameCodeStage
         foreach (var n in names) sb.Append("        \"").Append(n).Append("\",\n");
         sb.Append("    ];\n}\n");
         return sb.ToString();
-    }
-
-    /// <summary>Unchanged files keep their time stamps, so what depends on them is not rebuilt.</summary>
-    private static bool WriteIfChanged(string path, byte[] bytes)
-    {
-        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        DurableFile.Write(path, bytes);
-        return true;
     }
 }
 
