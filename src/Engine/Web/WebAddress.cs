@@ -13,19 +13,19 @@ public static class WebAddress
         uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
     /// <summary>
-    /// An address as a message may show it: a user name or password before '@' is masked as "***@", and a
-    /// query or fragment (where signed links carry their tokens) is cut off, marked by "...".
+    /// An address as a message may show it: everything between the scheme and the last '@' (a user name and
+    /// password, whatever characters the password holds) is masked as "***@", and a query or fragment (where
+    /// signed links carry their tokens) is cut off, marked by "...". An '@' later in the path or query masks
+    /// more than it needs to, never less.
     /// </summary>
     public static string Shown(string url)
     {
-        var cut = url.IndexOfAny(['?', '#']);
-        if (cut >= 0) url = url[..cut] + "...";
         var scheme = url.IndexOf("://", StringComparison.Ordinal);
         var start = scheme < 0 ? 0 : scheme + 3;
-        var slash = url.IndexOf('/', start);
-        var authorityEnd = slash < 0 ? url.Length : slash;
-        var at = authorityEnd > start ? url.LastIndexOf('@', authorityEnd - 1, authorityEnd - start) : -1;
-        return at < 0 ? url : url[..start] + "***@" + url[(at + 1)..];
+        var at = url.LastIndexOf('@');
+        if (at >= start) url = url[..start] + "***@" + url[(at + 1)..];
+        var cut = url.IndexOfAny(['?', '#'], start);
+        return cut < 0 ? url : url[..cut] + "...";
     }
 
     /// <inheritdoc cref="Shown(string)"/>
