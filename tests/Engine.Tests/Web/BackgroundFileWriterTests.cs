@@ -72,8 +72,15 @@ public sealed class BackgroundFileWriterTests : IDisposable
     public async Task AFileThatCannotBeOpenedIsReportedByTheCloseAndNothingIsWritten()
     {
         var path = _folder.Combine("missing", "part.bin");
-        var writer = new BackgroundFileWriter(() => new FileStream(path, FileMode.Open, FileAccess.Write));
+        // The open is held until the append is queued: a failure known before it would be thrown by it instead.
+        using var appended = new ManualResetEventSlim();
+        var writer = new BackgroundFileWriter(() =>
+        {
+            Assert.True(appended.Wait(TimeSpan.FromMinutes(1)));
+            return new FileStream(path, FileMode.Open, FileAccess.Write);
+        });
         writer.Append([1, 2], 0, 2);
+        appended.Set();
         var error = await writer.CloseAsync();
         Assert.IsType<DirectoryNotFoundException>(error);
         Assert.Same(error, writer.Error);
