@@ -85,6 +85,27 @@ public class KilledWriteTests
         }
     }
 
+    private static int LastSettingsGeneration(SettingsStore store)
+    {
+        var old = store.GetString("value");
+        return old.Contains(':') ? int.Parse(old[..old.IndexOf(':')], CultureInfo.InvariantCulture) : 0;
+    }
+
+    // The index stores 1 + gen % 1000 and the moved file 1 + gen % 250: the generation before is that minus one.
+    private static int LastIndexGeneration(string folder, FileInfo probe)
+    {
+        var index = CacheIndex.Load(folder);
+        return Enumerable.Range(1, 1000).FirstOrDefault(g => index.Matches(Name(0), probe, Sha(g)), 1) - 1;
+    }
+
+    private static int LastMovedGeneration(string folder)
+    {
+        var moved = Path.Combine(folder, "moved.bundle");
+        if (!File.Exists(moved)) return 0;
+        using var fs = File.OpenRead(moved);
+        return Math.Max(fs.ReadByte(), 1) - 1;
+    }
+
     private static string Filler(long gen, int length) => new((char)('a' + gen % 26), length);
 
     private static string Name(int i) => "file" + i.ToString(CultureInfo.InvariantCulture) + ".bundle";
@@ -103,8 +124,14 @@ public class KilledWriteTests
             probe.Refresh();
         }
         var store = kind == "settings" ? new SettingsStore(folder) : null;
-        var old = store?.GetString("value") ?? "";
-        var start = old.Contains(':') ? int.Parse(old[..old.IndexOf(':')], CultureInfo.InvariantCulture) : 0;
+        // Each child carries on from the generation the last kill left, so a busy machine that lets a child
+        // finish only its first write still leaves a new generation each time.
+        var start = kind switch
+        {
+            "settings" => LastSettingsGeneration(store!),
+            "index" => LastIndexGeneration(folder, probe),
+            _ => LastMovedGeneration(folder),
+        };
         var block = new byte[MovedBytes];
         for (var gen = start + 1; ; gen++)
         {
