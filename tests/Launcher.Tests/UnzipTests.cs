@@ -258,16 +258,27 @@ public sealed class UnzipTests : IDisposable
 
         using (var child = SecondProcess.Start(typeof(UnzipChild).Assembly, "unzip", App.PersistentDataPath, _zip, _out))
         {
+            bool Writing()
+            {
+                try
+                {
+                    return Directory.EnumerateFiles(work).Any();
+                }
+                catch (DirectoryNotFoundException)
+                {
+                    return false;
+                }
+            }
             var caught = false;
             var until = DateTime.UtcNow.AddSeconds(60);
             while (!caught && !child.HasExited && DateTime.UtcNow < until)
             {
-                try
+                // Seen writing, the child is frozen and looked at again: on a busy machine it could otherwise
+                // finish the file, or the whole archive, before the kill lands.
+                if (Writing())
                 {
-                    caught = Directory.EnumerateFiles(work).Any();
-                }
-                catch (DirectoryNotFoundException)
-                {
+                    caught = Freeze(child, until) && Writing();
+                    if (!caught) _ = Signal(child.Id, SigCont);
                 }
                 if (!caught) Thread.Yield();
             }
@@ -286,6 +297,33 @@ public sealed class UnzipTests : IDisposable
         foreach (var (name, data) in entries) Assert.Equal(data, File.ReadAllBytes(Path.Combine(_out, name)));
         Assert.Equal(entries.Length, Unpacked().Length);
         Assert.Equal([_out], Directory.GetFileSystemEntries(Path.GetDirectoryName(_out)!));
+    }
+
+    private const int SigCont = 18;
+    private const int SigStop = 19;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Signal(int pid, int signal);
+
+    /// <summary>Stops the process and waits until none of its threads runs; false if it ended or would not stop in time.</summary>
+    private static bool Freeze(System.Diagnostics.Process child, DateTime until)
+    {
+        if (Signal(child.Id, SigStop) != 0) return false;
+        var tasks = $"/proc/{child.Id}/task";
+        while (DateTime.UtcNow < until && !child.HasExited)
+        {
+            try
+            {
+                // The state follows the last ')' of each thread's stat line: T once it is stopped.
+                if (Directory.GetDirectories(tasks).All(t => File.ReadAllText(Path.Combine(t, "stat")) is var stat && stat[(stat.LastIndexOf(')') + 2)..].StartsWith('T'))) return true;
+            }
+            catch (IOException)
+            {
+                // A thread ended while it was read: look again.
+            }
+            Thread.Yield();
+        }
+        return false;
     }
 
     [Fact]
