@@ -38,8 +38,11 @@ internal sealed class InputPump
         }
         foreach (var key in Repeating)
             if (Raylib.IsKeyPressedRepeat(key) && Map(key) is { } k) UiInput.PostKey(k, shift, ctrl);
+        // Only a control key still down holds characters back: one let go during the poll ended its chord, and
+        // what a slow frame collected after it was typed after it.
+        var ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (!ctrl) UiInput.PostText(char.ConvertFromUtf32(c));
+            if (!ctrlDown) UiInput.PostText(char.ConvertFromUtf32(c));
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
         {
             var clip = Raylib.GetClipboardText_();
