@@ -55,6 +55,27 @@ public sealed class WholeLaunchTests : IDisposable
         }
     }
 
+    /// <summary>Clicks OK on the size question; a frame starved longer than the click can swallow it, and then the dialog is still there to click again.</summary>
+    private static void ConfirmTheDownload(DesktopProgram program, List<ShownText> asked)
+    {
+        var ok = asked.Single(x => x.Text == "OK");
+        for (var attempt = 0; attempt < 3 && Question(asked); attempt++)
+        {
+            program.Click(ok.Center);
+            (_, asked) = ShotUntil(program, t => !Question(t), TimeSpan.FromSeconds(5));
+        }
+    }
+
+    /// <summary>From an empty data folder: the size question, OK, the download, then the game's own screen.</summary>
+    private static List<ShownText> IntoTheGame(DesktopProgram program)
+    {
+        var (_, asked) = ShotUntil(program, Question, TimeSpan.FromSeconds(90));
+        ConfirmTheDownload(program, asked);
+        var (_, game) = ShotUntil(program, GameUp, TimeSpan.FromSeconds(60));
+        Assert.True(GameUp(game), "the game's screen did not come:\n" + program.Output);
+        return game;
+    }
+
     [Fact]
     public void FromTheFirstSceneThroughTheDownloadIntoTheGameThenStraightIntoItAgain()
     {
@@ -64,13 +85,7 @@ public sealed class WholeLaunchTests : IDisposable
             var (_, asked) = ShotUntil(first, Question, TimeSpan.FromSeconds(90));
             Assert.True(Question(asked), "no confirm dialog:\n" + first.Output);
             Assert.Matches(@"^Updated resources need to be downloaded: \d+(\.\d+)?(KB|MB)$", asked.Single(x => x.Text.StartsWith("Updated", StringComparison.Ordinal)).Text);
-            var ok = asked.Single(x => x.Text == "OK");
-            // A frame starved longer than the click can swallow it; then the dialog is still there to click again.
-            for (var attempt = 0; attempt < 3 && Question(asked); attempt++)
-            {
-                first.Click(ok.Center);
-                (_, asked) = ShotUntil(first, t => !Question(t), TimeSpan.FromSeconds(5));
-            }
+            ConfirmTheDownload(first, asked);
 
             var (png, shown) = ShotUntil(first, GameUp, TimeSpan.FromSeconds(60));
             Assert.True(GameUp(shown), "the game's screen did not come:\n" + first.Output);
@@ -95,15 +110,7 @@ public sealed class WholeLaunchTests : IDisposable
     public void TheGamesReinstallButtonRunsTheFirstInstallPathOnTheLaunchersScreen()
     {
         using var program = new DesktopProgram(_display, _folder.Combine("data"));
-        var (_, asked) = ShotUntil(program, Question, TimeSpan.FromSeconds(90));
-        var ok = asked.Single(x => x.Text == "OK");
-        for (var attempt = 0; attempt < 3 && Question(asked); attempt++)
-        {
-            program.Click(ok.Center);
-            (_, asked) = ShotUntil(program, t => !Question(t), TimeSpan.FromSeconds(5));
-        }
-        var (_, game) = ShotUntil(program, GameUp, TimeSpan.FromSeconds(60));
-        Assert.True(GameUp(game), "the game's screen did not come:\n" + program.Output);
+        var game = IntoTheGame(program);
 
         var reinstall = game.Single(t => t.Text == "Reinstall resources");
         static bool ArchiveQuestion(List<ShownText> t) => t.Any(x => x.Text.StartsWith("Need to download the first resource update package", StringComparison.Ordinal));
@@ -155,15 +162,7 @@ public sealed class WholeLaunchTests : IDisposable
     public void TheGamesTitleStaysAbovePanelsAtAnyWindowSize()
     {
         using var program = new DesktopProgram(_display, _folder.Combine("data"));
-        var (_, asked) = ShotUntil(program, Question, TimeSpan.FromSeconds(90));
-        var ok = asked.Single(x => x.Text == "OK");
-        for (var attempt = 0; attempt < 3 && Question(asked); attempt++)
-        {
-            program.Click(ok.Center);
-            (_, asked) = ShotUntil(program, t => !Question(t), TimeSpan.FromSeconds(5));
-        }
-        var (_, game) = ShotUntil(program, GameUp, TimeSpan.FromSeconds(60));
-        Assert.True(GameUp(game), "the game's screen did not come:\n" + program.Output);
+        var game = IntoTheGame(program);
 
         // Narrower and wider than the screen's own shape, then back: the canvas re-lays every element each time.
         foreach (var (width, height) in new[] { (640, 720), (1280, 480), (1280, 720) })
